@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Backends.Raylib;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Quillhaven";
+    public int TargetFps { get; init; } = 60;
+    /// <summary>When set, the host writes a screenshot of this frame number to <see cref="ScreenshotPath"/>...</summary>
+    public List<(int Frame, string Path)> Screenshots { get; init; } = new();
+    /// <summary>...and closes after this many frames (0 = run until the window closes).</summary>
+    public int ExitAfterFrames { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a native window: the mouse is finger 0, losing focus or minimising pauses the
+/// game, closing the window pauses and then quits it so nothing since the last save is lost.
+/// </summary>
+public sealed class RaylibWindowHost
+{
+    private readonly EngineRuntime _runtime;
+    private readonly WindowOptions _options;
+
+    public RaylibWindowHost(EngineRuntime runtime, WindowOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+    }
+
+    public RaylibRenderer? Renderer { get; private set; }
+
+    /// <summary>Raised once the window and GPU exist, before the first frame (load fonts, shaders, audio here).</summary>
+    public event Action<RaylibWindowHost>? WindowReady;
+    public event Action? Closing;
+
+    /// <summary>True when a display is available; Raylib crashes without one, so check first.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    public int Run(Action? firstFrameSetup = null)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("No display found (DISPLAY and WAYLAND_DISPLAY are empty): the game needs a desktop session or a virtual display such as Xvfb.");
+            return 2;
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            _runtime.Logger.Error("The window could not be opened.");
+            return 3;
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
+        Renderer = new RaylibRenderer();
+        _runtime.Render = () => Renderer.Render(_runtime);
+        SyncScreen();
+        WindowReady?.Invoke(this);
+        firstFrameSetup?.Invoke();
+
+        var paused = false;
+        var frame = 0;
+        var mouseDown = false;
+        try
+        {
+            while (!Raylib_cs.Raylib.WindowShouldClose() && !_runtime.QuitRequested)
+            {
+                var shouldPause = Raylib_cs.Raylib.IsWindowMinimized() || !Raylib_cs.Raylib.IsWindowFocused();
+                if (shouldPause != paused && _options.ExitAfterFrames == 0)
+                {
+                    paused = shouldPause;
+                    _runtime.Focus(!paused);
+                    _runtime.Pause(paused);
+                }
+                if (paused)
+                {
+                    // Keep the window responsive without advancing the game.
+                    Raylib_cs.Raylib.BeginDrawing();
+                    Raylib_cs.Raylib.EndDrawing();
+                    continue;
+                }
+
+                SyncScreen();
+                FeedMouse(ref mouseDown);
+                var dt = Raylib_cs.Raylib.GetFrameTime();
+                if (frame == 0) dt = 1f / Math.Max(1, _options.TargetFps);
+                Raylib_cs.Raylib.BeginDrawing();
+                _runtime.Frame(dt);
+                frame++;
+                // Read the frame back before it is presented: after the swap the buffer is undefined.
+                foreach (var (f, path) in _options.Screenshots)
+                    if (f == frame) Screenshot(path);
+                Raylib_cs.Raylib.EndDrawing();
+                if (_options.ExitAfterFrames > 0 && frame >= _options.ExitAfterFrames) break;
+            }
+        }
+        finally
+        {
+            Closing?.Invoke();
+            _runtime.Pause(true);
+            _runtime.Quit();
+            Renderer.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void SyncScreen()
+    {
+        var w = Raylib_cs.Raylib.GetScreenWidth();
+        var h = Raylib_cs.Raylib.GetScreenHeight();
+        _runtime.Screen.Resize(w, h);
+    }
+
+    private void FeedMouse(ref bool down)
+    {
+        var m = Raylib_cs.Raylib.GetMousePosition();
+        var p = new Vector2(m.X, _runtime.Screen.Height - m.Y);
+        var isDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (isDown && !down) _runtime.Input.Down(0, p);
+        else if (isDown) _runtime.Input.Move(0, p);
+        else if (down) _runtime.Input.Up(0, p);
+        down = isDown;
+    }
+
+    /// <summary>Writes the current back buffer to a PNG where asked (TakeScreenshot would drop the folder).</summary>
+    public void Screenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.ExportImage(image, path);
+        Raylib_cs.Raylib.UnloadImage(image);
+        _runtime.Logger.Info($"Screenshot written to {path}");
+    }
+}

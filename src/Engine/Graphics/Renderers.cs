@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>Every renderer and camera that is active and enabled, for the window backend to draw.</summary>
+public sealed class RenderRegistry : IEngineModule
+{
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<Camera> cameras = new();
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public void Attach(EngineRuntime runtime) { }
+
+    public static RenderRegistry Of(EngineRuntime rt) => rt.GetModule<RenderRegistry>();
+
+    /// <summary>Renderers in draw order: sorting layer, then order in layer, then registration.</summary>
+    public List<Renderer> SortedRenderers()
+    {
+        var list = new List<Renderer>(renderers.Count);
+        foreach (var r in renderers) if (r.IsVisible) list.Add(r);
+        list.Sort(static (a, b) =>
+        {
+            var c = a.SortingLayer.CompareTo(b.SortingLayer);
+            if (c != 0) return c;
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            return c != 0 ? c : a.registrationOrder.CompareTo(b.registrationOrder);
+        });
+        return list;
+    }
+
+    private long _seq;
+    internal long NextSeq() => ++_seq;
+}
+
+/// <summary>Base of everything drawn in the world.</summary>
+public abstract class Renderer : Behaviour
+{
+    internal long registrationOrder;
+
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Coarse draw order (see <see cref="SortingLayers"/>); higher draws on top.</summary>
+    public int SortingLayer { get; set; }
+    /// <summary>Fine draw order inside a layer; higher draws on top.</summary>
+    public int SortingOrder { get; set; }
+
+    public virtual bool IsVisible => IsActiveAndEnabled && Color.a > 0f;
+
+    protected override void OnEnable()
+    {
+        var reg = RenderRegistry.Of(EngineRuntime.Require());
+        registrationOrder = reg.NextSeq();
+        reg.renderers.Add(this);
+    }
+
+    protected override void OnDisable() => EngineRuntime.Current?.GetModule<RenderRegistry>().renderers.Remove(this);
+}
+
+/// <summary>Standard sorting layers of the game, back to front.</summary>
+public static class SortingLayers
+{
+    public const int Background = -100;
+    public const int Default = 0;
+    public const int World = 10;
+    public const int Foreground = 50;
+    public const int Effects = 80;
+}
+
+/// <summary>Draws a sprite at its object's transform.</summary>
+public class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+
+    public override bool IsVisible => base.IsVisible && Sprite != null;
+
+    /// <summary>World-space size of the drawn sprite (before the transform's scale).</summary>
+    public Vector2 Size => Sprite?.WorldSize ?? Vector2.Zero;
+}
+
+public enum CameraClear { SolidColor, Nothing }
+
+/// <summary>An orthographic camera. Y up; <see cref="OrthographicSize"/> is half the view height in world units.</summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    public float OrthographicSize { get; set; } = 8f;
+    public Color BackgroundColor { get; set; } = new(0.05f, 0.12f, 0.25f, 1f);
+    public CameraClear Clear { get; set; } = CameraClear.SolidColor;
+    /// <summary>Cameras draw in increasing depth.</summary>
+    public float Depth { get; set; }
+    /// <summary>Bit mask of the object layers this camera draws.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var rt = EngineRuntime.Current;
+            if (rt == null) return null;
+            foreach (var c in rt.GetModule<RenderRegistry>().cameras)
+                if (c.IsActiveAndEnabled && c.GameObject.CompareTag(MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    public static IReadOnlyList<Camera> AllCameras => EngineRuntime.Require().GetModule<RenderRegistry>().cameras;
+
+    /// <summary>World units per screen pixel.</summary>
+    public float UnitsPerPixel => OrthographicSize * 2f / Math.Max(1, Engine.Screen.Height);
+
+    public Vector2 ViewSize => new(OrthographicSize * 2f * Engine.Screen.Width / Math.Max(1, Engine.Screen.Height), OrthographicSize * 2f);
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Mathf.Rotate(new Vector2(world.X, world.Y) - Transform.Position.XY(), -Transform.Rotation);
+        var ppu = 1f / UnitsPerPixel;
+        return new Vector3(local.X * ppu + Engine.Screen.Width / 2f, local.Y * ppu + Engine.Screen.Height / 2f, world.Z - Transform.Position.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var upp = UnitsPerPixel;
+        var local = new Vector2((screen.X - Engine.Screen.Width / 2f) * upp, (screen.Y - Engine.Screen.Height / 2f) * upp);
+        var world = Mathf.Rotate(local, Transform.Rotation) + Transform.Position.XY();
+        return new Vector3(world, Transform.Position.Z + screen.Z);
+    }
+
+    protected override void OnEnable() => RenderRegistry.Of(EngineRuntime.Require()).cameras.Add(this);
+    protected override void OnDisable() => EngineRuntime.Current?.GetModule<RenderRegistry>().cameras.Remove(this);
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Engine;
+using Engine.Persistence;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Game.Framework;
+
+/// <summary>A component whose progress is part of the saved snapshot.</summary>
+public interface ISaveable
+{
+    /// <summary>Key of this participant in the snapshot; non-empty and unique among live participants.</summary>
+    string SaveId { get; }
+
+    /// <summary>The state to save: a plain value, a map or a record of public fields (may be null).</summary>
+    object? CaptureState();
+
+    /// <summary>Receives this participant's member of the parsed snapshot as a JSON tree node.</summary>
+    void RestoreState(object state);
+}
+
+/// <summary>
+/// Saved progress. The snapshot half keeps every registered <see cref="ISaveable"/> in one JSON object
+/// under "GameSnapshot"; the typed half stores single settings as the JSON text of one value per key.
+/// Nothing here throws to the caller: failures are logged and answered with defaults.
+/// </summary>
+public static partial class SaveService
+{
+    public const string SNAPSHOT_KEY = "GameSnapshot";
+
+    /// <summary>Where an unreadable stored snapshot is kept before anything may replace it.</summary>
+    public const string UNREADABLE_SNAPSHOT_PREFIX = SNAPSHOT_KEY + ".Unreadable.";
+
+    private static readonly OrderedDictionary<string, ISaveable> registry = new(StringComparer.Ordinal);
+    private static OrderedDictionary<string, JToken> snapshotCache = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> awaitingRestore = new(StringComparer.Ordinal);
+    private static bool isSnapshotLoaded;
+    private static bool captureEnabled = true;
+
+    static SaveService() => EngineRuntime.RegisterStaticReset(Reset);
+
+    private static IKeyValueStore Store => PersistentStore.Current;
+
+    public static bool IsSnapshotLoaded => isSnapshotLoaded;
+    public static bool CaptureEnabled => captureEnabled;
+    public static IReadOnlyList<string> RegisteredIds => registry.Keys.ToList();
+
+    /// <summary>Forgets participants, cache and switches (a fresh engine does this by itself).</summary>
+    public static void Reset()
+    {
+        registry.Clear();
+        snapshotCache = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        awaitingRestore.Clear();
+        isSnapshotLoaded = false;
+        captureEnabled = true;
+    }
+
+    public static void Register(ISaveable? saveable)
+    {
+        if (saveable == null || string.IsNullOrEmpty(saveable.SaveId))
+        {
+            Log.Warning("Register error: saveable is null or has no SaveId.");
+            return;
+        }
+        var id = saveable.SaveId;
+        registry[id] = saveable; // an id registered again keeps its place
+        // A participant that arrives after the load restores itself later; until it has,
+        // captures keep its loaded state instead of its fresh one.
+        if (isSnapshotLoaded && snapshotCache.ContainsKey(id)) awaitingRestore.Add(id);
+        else awaitingRestore.Remove(id);
+    }
+
+    public static void Unregister(ISaveable? saveable)
+    {
+        if (saveable == null || string.IsNullOrEmpty(saveable.SaveId)) return;
+        if (registry.TryGetValue(saveable.SaveId, out var existing) && ReferenceEquals(existing, saveable))
+        {
+            registry.Remove(saveable.SaveId);
+            awaitingRestore.Remove(saveable.SaveId);
+        }
+    }
+
+    public static void SetCaptureEnabled(bool enabled) => captureEnabled = enabled;
+
+    public static bool HasSnapshot() => Store.HasKey(SNAPSHOT_KEY);
+
+    public static void DeleteSnapshot()
+    {
+        Store.DeleteKey(SNAPSHOT_KEY);
+        snapshotCache = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        awaitingRestore.Clear();
+        isSnapshotLoaded = false;
+    }
+
+    public static void Capture()
+    {
+        if (!captureEnabled) return;
+
+        var state = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (id, saveable) in registry.ToArray())
+        {
+            if (awaitingRestore.Contains(id) && snapshotCache.TryGetValue(id, out var loaded))
+            {
+                state[id] = loaded;
+                continue;
+            }
+            try
+            {
+                state[id] = saveable.CaptureState();
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Capture error for '{0}': {1}", id, e.Message));
+                // Keep what was saved before rather than losing this participant's progress.
+                if (snapshotCache.TryGetValue(id, out var previous)) state[id] = previous;
+            }
+        }
+        // Saved members whose participant is not here (yet) stay in the snapshot.
+        foreach (var (id, node) in snapshotCache)
+            if (!registry.ContainsKey(id) && !state.ContainsKey(id))
+                state[id] = node;
+
+        try
+        {
+            var text = JsonConvert.SerializeObject(state);
+            Store.SetString(SNAPSHOT_KEY, text);
+            Store.Flush();
+            snapshotCache = ParseSnapshot(text);
+            isSnapshotLoaded = true;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[SaveService] Snapshot captured \u2014 {0} saveables, {1} chars", state.Count, text.Length));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Capture serialize error: " + e.Message);
+        }
+    }
+
+    public static void Load()
+    {
+        var text = Store.GetString(SNAPSHOT_KEY, "");
+        OrderedDictionary<string, JToken> map;
+        if (string.IsNullOrEmpty(text))
+        {
+            map = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        }
+        else
+        {
+            try
+            {
+                map = ParseSnapshot(text);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Load deserialize error: " + e.Message);
+                KeepUnreadable(text);
+                map = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+            }
+        }
+
+        snapshotCache = map;
+        isSnapshotLoaded = true;
+        awaitingRestore.Clear();
+
+        foreach (var saveable in registry.Values.ToList())
+        {
+            var id = saveable.SaveId;
+            if (id != null && snapshotCache.TryGetValue(id, out var node)) Restore(saveable, node);
+        }
+    }
+
+    public static void RestoreSingle(ISaveable? saveable)
+    {
+        if (!isSnapshotLoaded || saveable == null || string.IsNullOrEmpty(saveable.SaveId)) return;
+        if (snapshotCache.TryGetValue(saveable.SaveId, out var node)) Restore(saveable, node);
+    }
+
+    private static void Restore(ISaveable saveable, JToken node)
+    {
+        awaitingRestore.Remove(saveable.SaveId);
+        try
+        {
+            saveable.RestoreState(node);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Restore error for '{0}': {1}", saveable.SaveId, e.Message));
+        }
+    }
+
+    private static OrderedDictionary<string, JToken> ParseSnapshot(string text)
+    {
+        var token = JsonConvert.DeserializeObject<JToken>(text);
+        var map = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        if (token == null || token.Type == JTokenType.Null) return map;
+        if (token is not JObject obj)
+            throw new JsonSerializationException($"The snapshot is a JSON {token.Type}, not an object.");
+        foreach (var p in obj.Properties()) map[p.Name] = p.Value;
+        return map;
+    }
+
+    /// <summary>Keeps an unreadable snapshot under its own key so the next capture cannot destroy it.</summary>
+    private static void KeepUnreadable(string text)
+    {
+        var key = UNREADABLE_SNAPSHOT_PREFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            Store.SetString(key, text);
+            Store.Flush();
+            Log.Warning($"[SaveService] The unreadable snapshot was kept under '{key}'.");
+        }
+        catch (Exception e)
+        {
+            Log.Error("[SaveService] Could not keep the unreadable snapshot: " + e.Message);
+        }
+    }
+}
