@@ -10,20 +10,30 @@ public sealed class GameObject : EngineObject
     private string _name;
 
     /// <summary>Creates an object in the scene being built (or the active scene).</summary>
-    public GameObject(string name = "GameObject", Transform? transform = null)
+    public GameObject(string name = "GameObject") : this(name, null, null) { }
+
+    /// <summary>
+    /// Creates an object. A transform that belongs to no object yet (for example a fresh UI rect
+    /// transform) becomes this object's own transform; a transform of an existing object becomes the parent.
+    /// </summary>
+    public GameObject(string name, Transform? transformOrParent)
+        : this(name,
+            transformOrParent is { } t && t.GameObjectOrNull is null ? t : null,
+            transformOrParent is { } p && p.GameObjectOrNull is not null ? p : null)
+    {
+    }
+
+    /// <summary>Creates an object with its own transform instance under a parent (keeping the local placement).</summary>
+    public GameObject(string name, Transform? ownTransform, Transform? parent)
     {
         _name = name;
         var rt = EngineRuntime.Require();
-        Transform = transform ?? new Transform();
+        if (ownTransform?.GameObjectOrNull is not null) throw new ArgumentException("That transform already belongs to an object.", nameof(ownTransform));
+        Transform = ownTransform ?? new Transform();
         Transform.AttachTo(this);
         _components.Add(Transform);
         rt.Lifecycle.RegisterNewObject(this);
-    }
-
-    /// <summary>Creates an object under <paramref name="parent"/> with the given local placement.</summary>
-    public GameObject(string name, Transform parent, Transform? transform = null) : this(name, transform)
-    {
-        Transform.SetParent(parent, worldPositionStays: false);
+        if (parent != null) Transform.SetParent(parent, worldPositionStays: false);
     }
 
     public override string Name
