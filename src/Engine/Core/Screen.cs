@@ -11,6 +11,14 @@ public sealed class ScreenState
     public bool KeepAwake { get; set; }
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The display's current resolution, set by the window host; the window size when unknown.</summary>
+    public Resolution CurrentResolution
+    {
+        get => _resolution ?? new Resolution(Width, Height);
+        set => _resolution = value;
+    }
+    private Resolution? _resolution;
+
     public event Action<int, int>? Resized;
 
     public void Resize(int width, int height, Rect? safeArea = null)
@@ -25,9 +33,13 @@ public sealed class ScreenState
     }
 }
 
+/// <summary>A display mode in pixels.</summary>
+public readonly record struct Resolution(int Width, int Height);
+
 public static class Screen
 {
     private static ScreenState S => EngineRuntime.Require().Screen;
+    public static Resolution CurrentResolution => S.CurrentResolution;
     public static int Width => S.Width;
     public static int Height => S.Height;
     public static Rect SafeArea => S.SafeArea;

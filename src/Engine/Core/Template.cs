@@ -10,11 +10,14 @@ namespace Engine;
 public sealed class Template
 {
     private readonly Action<GameObject> _build;
+    private readonly Func<Transform>? _rootTransform;
 
-    public Template(string name, Action<GameObject> build)
+    /// <param name="rootTransform">Makes the root's transform (a UI template passes <c>() => new RectTransform()</c>).</param>
+    public Template(string name, Action<GameObject> build, Func<Transform>? rootTransform = null)
     {
         Name = name;
         _build = build;
+        _rootTransform = rootTransform;
     }
 
     public string Name { get; }
@@ -32,7 +35,7 @@ public sealed class Template
         GameObject root;
         try
         {
-            root = new GameObject(Name);
+            root = new GameObject(Name, _rootTransform?.Invoke());
             if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
             _build(root);
             if (world)

@@ -195,8 +195,12 @@ public class Transform : Component
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Touch();
+        OnParentChanged();
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
+
+    /// <summary>Called after the parent changed (subclasses such as the UI's rect transform re-lay themselves out).</summary>
+    protected virtual void OnParentChanged() { }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
