@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Persistence;
+using Game.Content;
 using Game.Content.Scenes;
 
 namespace Game;

@@ -1,0 +1,88 @@
+using Engine;
+using Engine.Audio;
+using Engine.Pooling;
+using Game.Framework;
+
+namespace Game.Presentation;
+
+/// <summary>
+/// Plays every sound effect of the game by key, each on a pooled <see cref="SFXPlayer"/>, and owns the
+/// saved sound-effects volume of the settings.
+/// </summary>
+public sealed class SFXService : ServiceScopeBase<SFXService>
+{
+    public Template sFXPlayer = SFXPlayer.DefaultTemplate;
+    public SfxContainer sfxContainer = new();
+    private readonly List<SFXPlayer> sfxPlayersInScene = new();
+    private AudioSource? audioSource;
+
+    public string SaveKeyPrefix => "Quillhaven.SoundState";
+
+    private string VolumeKey => SaveKeyPrefix + ".SoundFxVolume";
+
+    public AudioSource? AudioSource => audioSource ??= GetComponent<AudioSource>();
+
+    /// <summary>Looping players started by key that <see cref="RemoveAllSound"/> will stop.</summary>
+    public IReadOnlyList<SFXPlayer> TrackedPlayers => sfxPlayersInScene;
+
+    /// <summary>The saved volume (default 1).</summary>
+    public float SoundFxVolume
+    {
+        get => SaveService.GetData(VolumeKey, 1f);
+        set => SaveService.SetData(VolumeKey, value);
+    }
+
+    /// <summary>Applies the saved volume, so a muted player stays muted after a restart.</summary>
+    public override void Initialize() => AudioListener.Volume = SoundFxVolume;
+
+    /// <summary>Plays the sound stored under <paramref name="key"/>; null when there is none or it has no clip.</summary>
+    public SFXPlayer? PlayOneShot(string key, float delay = 0f)
+    {
+        var data = sfxContainer.GetSfxData(key);
+        if (data == null)
+        {
+            Log.Warning("[SFXService] No sound with the key '" + key + "'.");
+            return null;
+        }
+        var player = Spawn();
+        if (player == null) return null;
+        if (!player.Initialize(data, delay)) return null;
+        if (data.hasLoopFX) sfxPlayersInScene.Add(player);
+        return player;
+    }
+
+    /// <summary>Plays a sound given by its data, without lookup and without tracking.</summary>
+    public SFXPlayer? PlayOneShot(SfxData sfxData, float delay = 0f)
+    {
+        var player = Spawn();
+        if (player == null) return null;
+        return player.Initialize(sfxData, delay) ? player : null;
+    }
+
+    /// <summary>Stops every tracked looping player, in order, and forgets them.</summary>
+    public void RemoveAllSound()
+    {
+        foreach (var p in sfxPlayersInScene)
+            if (p != null) p.Remove();
+        sfxPlayersInScene.Clear();
+    }
+
+    /// <summary>Saves the volume and applies it to all audio at once.</summary>
+    public void SetSoundFxState(float value)
+    {
+        SoundFxVolume = value;
+        AudioListener.Volume = value;
+    }
+
+    private SFXPlayer? Spawn()
+    {
+        var go = ObjectPool.Current.Spawn(sFXPlayer, Transform);
+        var player = go.GetComponent<SFXPlayer>();
+        if (player == null)
+        {
+            Log.Warning("[SFXService] The player template '" + sFXPlayer.Name + "' has no SFXPlayer.");
+            ObjectPool.Current.Despawn(go);
+        }
+        return player;
+    }
+}
