@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Tests.Persistence;
+
+/// <summary>Starts the crash-test child program and kills it at the moment a test wants.</summary>
+public sealed class ChildRunner : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+
+    public ChildRunner(string mode, string storePath, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quillhaven.ChildProcess.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(mode);
+        psi.ArgumentList.Add(storePath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the child");
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _lines.Add(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _lines.Add("stderr: " + e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines { get { lock (_gate) return _lines.ToArray(); } }
+
+    /// <summary>Waits until the child prints <paramref name="marker"/> (fails after the timeout or if it exits).</summary>
+    public void WaitFor(string marker, int timeoutMs = 60_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (Lines.Any(l => l.Trim() == marker)) return;
+            if (_process.HasExited) throw new InvalidOperationException($"the child exited ({_process.ExitCode}) before '{marker}': {string.Join(" | ", Lines)}");
+            Thread.Sleep(5);
+        }
+        throw new TimeoutException($"the child never printed '{marker}': {string.Join(" | ", Lines)}");
+    }
+
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}
