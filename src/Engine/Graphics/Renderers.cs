@@ -34,12 +34,56 @@ public sealed class RenderRegistry : IEngineModule
     internal long NextSeq() => ++_seq;
 }
 
+/// <summary>How a renderer's pixels combine with what is already drawn.</summary>
+public enum BlendMode
+{
+    /// <summary>Ordinary alpha blending.</summary>
+    Alpha,
+    /// <summary>Adds light: glows, lamps, sparks.</summary>
+    Additive,
+    /// <summary>Darkens by multiplying: shadows, tints.</summary>
+    Multiply,
+}
+
 /// <summary>Base of everything drawn in the world.</summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     internal long registrationOrder;
+    private Material? _sharedMaterial;
+    private Material? _ownMaterial;
 
     public Color Color { get; set; } = Color.White;
+    public BlendMode Blend { get; set; } = BlendMode.Alpha;
+
+    /// <summary>
+    /// The material this renderer draws with (shared with other renderers; null draws the plain way).
+    /// A material with a <see cref="Shader"/> runs that shader's fragment program.
+    /// </summary>
+    public Material? SharedMaterial
+    {
+        get => _ownMaterial ?? _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = null;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own material instance: a copy of the shared material made on first access, so
+    /// setting its properties changes this renderer only.
+    /// </summary>
+    public Material Material
+    {
+        get => _ownMaterial ??= _sharedMaterial != null ? new Material(_sharedMaterial) : new Material();
+        set
+        {
+            _ownMaterial = value;
+        }
+    }
+
+    /// <summary>Whether <see cref="Material"/> was made (the backend only reads materials that exist).</summary>
+    public bool HasOwnMaterial => _ownMaterial != null;
     /// <summary>Coarse draw order (see <see cref="SortingLayers"/>); higher draws on top.</summary>
     public int SortingLayer { get; set; }
     /// <summary>Fine draw order inside a layer; higher draws on top.</summary>
@@ -68,7 +112,7 @@ public static class SortingLayers
 }
 
 /// <summary>Draws a sprite at its object's transform.</summary>
-public class SpriteRenderer : Renderer
+public partial class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }
     public bool FlipX { get; set; }
