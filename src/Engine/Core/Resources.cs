@@ -19,6 +19,9 @@ public sealed class ResourceStore
 
     public bool Contains(string name) => _factories.ContainsKey(name);
 
+    /// <summary>Forgets the loaded instance of <paramref name="name"/> (the next load makes a fresh one) and returns it.</summary>
+    public object? Unload(string name) => _loaded.Remove(name, out var asset) ? asset : null;
+
     public T? Load<T>(string name) where T : class
     {
         if (_loaded.TryGetValue(name, out var existing)) return existing as T;
