@@ -17,6 +17,9 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Extra passes drawn after the world (UI, overlays), in order.</summary>
     public List<Action> OverlayPasses { get; } = new();
 
+    /// <summary>When set, the world (every camera, before the overlays) is drawn into this target first (post-processing).</summary>
+    public IWorldPassTarget? WorldTarget { get; set; }
+
     internal RaylibTextures Textures => _textures;
 
     public static RlColor ToRl(EngineColor c) => new(
@@ -28,6 +31,7 @@ public sealed class RaylibRenderer : IDisposable
     public void Render(EngineRuntime rt)
     {
         var reg = RenderRegistry.Of(rt);
+        var redirected = WorldTarget?.BeginWorld(rt) == true;
         var cameras = reg.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
         if (cameras.Count == 0) Raylib_cs.Raylib.ClearBackground(RlColor.Black);
         var sorted = reg.SortedRenderers();
@@ -40,6 +44,7 @@ public sealed class RaylibRenderer : IDisposable
                 Draw(cam, rt.Screen, r);
             }
         }
+        if (redirected) WorldTarget!.EndWorld(rt);
         foreach (var pass in OverlayPasses) pass();
     }
 
@@ -88,6 +93,13 @@ public readonly record struct DrawContext(RaylibRenderer Renderer, Camera Camera
     public Vector2 ToScreen(Vector2 world) => RaylibRenderer.WorldToRaylib(Camera, Screen, world);
     public float PixelsPerUnit => Screen.Height / (Camera.OrthographicSize * 2f);
     public Raylib_cs.Texture2D Texture(Engine.Graphics.Texture2D t) => Renderer.Textures.Get(t);
+}
+
+/// <summary>Takes the drawn world before the overlays: begin redirects drawing (false = draw straight to the screen), end presents it.</summary>
+public interface IWorldPassTarget
+{
+    bool BeginWorld(EngineRuntime runtime);
+    void EndWorld(EngineRuntime runtime);
 }
 
 /// <summary>Implemented by backend-aware renderers that draw themselves.</summary>
