@@ -1,4 +1,5 @@
 using Engine;
+using Game.Framework;
 
 namespace Game.Content;
 
@@ -7,5 +8,11 @@ public static class GameContent
 {
     public static void Register(EngineRuntime runtime)
     {
+        var resources = runtime.Resources;
+        resources.Register(DataBaseManager.AssetDataBaseName, () => GameData.CreateDataBase());
+        resources.Register(SettingsConfiguration.SceneSettingsName, () => GameData.CreateSceneSettings());
+        resources.Register(SettingsConfiguration.GameSettingsName, () => GameData.CreateGameSettings());
+        resources.Register(GameData.ExperienceTableName, () => GameData.LoadExperienceTable()!);
+        resources.Register(GameData.StatContainerName, () => GameData.CreateStatContainer());
     }
 }
