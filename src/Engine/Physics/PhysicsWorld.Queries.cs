@@ -1,0 +1,397 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Longest cast: an "endless" ray stops here.</summary>
+    public const float MaxCastDistance = 100_000f;
+
+    private const float ContactTolerance = 1e-4f;
+
+    private RayCastReportFixtureDelegate _rayReport = null!;
+    private QueryReportFixtureDelegate _gatherReport = null!;
+    private readonly List<Fixture> _gathered = new();
+    private readonly List<RaycastHit2D> _hitScratch = new();
+    private readonly CircleShape _probeShape = new(0f, 0f);
+    private PolygonShape? _boxShape;
+    private int _rayMask;
+    private bool _rayAll;
+    private RaycastHit2D _rayBest;
+    private Vector2 _rayOrigin, _rayDelta;
+    private float _rayLength;
+
+    private void InitQueries()
+    {
+        _rayReport = RayReport;
+        _gatherReport = f => { _gathered.Add(f); return true; };
+    }
+
+    private bool Accepts(Fixture f, int mask, out Collider2D collider)
+    {
+        collider = (f.Tag as Collider2D)!;
+        if (collider == null || !collider.IsLive) return false;
+        if (f.IsSensor && !QueriesHitTriggers) return false;
+        return LayerMask.Contains(mask, collider.GameObject.Layer);
+    }
+
+    /// <summary>Fixtures whose broad-phase boxes touch the box (each collider's fixtures may appear several times).</summary>
+    private void Gather(Vector2 min, Vector2 max)
+    {
+        _gathered.Clear();
+        var box = new AABB(ToA(min), ToA(max));
+        _world.QueryAABB(_gatherReport, ref box);
+    }
+
+    // ---- rays ----
+
+    /// <summary>The nearest collider on the ray within the mask; a ray starting inside one hits it at distance 0.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
+    {
+        _hitScratch.Clear();
+        CastRay(origin, direction, distance, layerMask, all: false, _hitScratch);
+        return _hitScratch.Count > 0 ? _hitScratch[0] : default;
+    }
+
+    /// <summary>Every collider on the ray, nearest first (one hit per collider); returns the count.</summary>
+    public int RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask, List<RaycastHit2D> results)
+    {
+        results.Clear();
+        CastRay(origin, direction, distance, layerMask, all: true, results);
+        return results.Count;
+    }
+
+    public RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
+    {
+        var list = new List<RaycastHit2D>();
+        RaycastAll(origin, direction, distance, layerMask, list);
+        return list.ToArray();
+    }
+
+    private void CastRay(Vector2 origin, Vector2 direction, float distance, int mask, bool all, List<RaycastHit2D> into)
+    {
+        SyncIfIdle();
+        var dir = SafeNormalize(direction);
+        if (dir == Vector2.Zero || float.IsNaN(distance) || distance < 0f) return;
+        var length = Math.Min(distance, MaxCastDistance);
+
+        if (QueriesStartInColliders)
+        {
+            Gather(origin, origin);
+            var o = ToA(origin);
+            foreach (var f in _gathered)
+            {
+                if (!Accepts(f, mask, out var c) || !f.TestPoint(ref o) || ContainsCollider(into, c)) continue;
+                into.Add(new RaycastHit2D { Collider = c, Point = origin, Centroid = origin, Normal = -dir, Distance = 0f, Fraction = 0f });
+                if (!all) return;
+            }
+        }
+        if (length <= 0f) return;
+
+        _rayMask = mask;
+        _rayAll = all;
+        _rayBest = default;
+        _rayOrigin = origin;
+        _rayDelta = dir * length;
+        _rayLength = length;
+        _hitsForRay = into;
+        _world.RayCast(_rayReport, ToA(origin), ToA(origin + _rayDelta));
+        _hitsForRay = null;
+        if (!all)
+        {
+            if (_rayBest) into.Add(_rayBest);
+            return;
+        }
+        into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private List<RaycastHit2D>? _hitsForRay;
+
+    private float RayReport(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (!Accepts(f, _rayMask, out var c)) return -1f;
+        var hit = new RaycastHit2D
+        {
+            Collider = c,
+            Point = ToN(point),
+            Centroid = ToN(point),
+            Normal = ToN(normal),
+            Fraction = fraction,
+            Distance = fraction * _rayLength,
+        };
+        if (!_rayAll)
+        {
+            _rayBest = hit;
+            return fraction; // clip the ray: only nearer hits follow
+        }
+        var list = _hitsForRay!;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i].Collider, c)) continue;
+            if (hit.Distance < list[i].Distance) list[i] = hit;
+            return 1f;
+        }
+        list.Add(hit);
+        return 1f;
+    }
+
+    private static bool ContainsCollider(List<RaycastHit2D> hits, Collider2D c)
+    {
+        foreach (var h in hits)
+            if (ReferenceEquals(h.Collider, c)) return true;
+        return false;
+    }
+
+    private static Vector2 SafeNormalize(Vector2 v)
+    {
+        var len = v.Length();
+        return len > 1e-12f && float.IsFinite(len) ? v / len : Vector2.Zero;
+    }
+
+    // ---- circle casts ----
+
+    /// <summary>The first collider a circle meets when swept along the direction.</summary>
+    public RaycastHit2D CircleCast(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
+    {
+        _hitScratch.Clear();
+        SweepCircle(origin, radius, direction, distance, layerMask, _hitScratch);
+        return _hitScratch.Count > 0 ? _hitScratch[0] : default;
+    }
+
+    /// <summary>
+    /// Every collider a swept circle meets, nearest first, written into <paramref name="results"/> (at most its
+    /// length); returns how many were written. Allocates nothing.
+    /// </summary>
+    public int CircleCast(Vector2 origin, float radius, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = LayerMask.Everything)
+    {
+        _hitScratch.Clear();
+        SweepCircle(origin, radius, direction, distance, layerMask, _hitScratch);
+        var n = Math.Min(results.Length, _hitScratch.Count);
+        for (var i = 0; i < n; i++) results[i] = _hitScratch[i];
+        for (var i = n; i < results.Length; i++) results[i] = default;
+        return n;
+    }
+
+    public int CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask, List<RaycastHit2D> results)
+    {
+        results.Clear();
+        SweepCircle(origin, radius, direction, distance, layerMask, results);
+        return results.Count;
+    }
+
+    /// <summary>
+    /// Sweeps a circle by conservative advancement: the exact distance to each candidate shape (Aether's GJK) says
+    /// how far the circle can surely move before it could touch; repeat until it touches or passes the end.
+    /// </summary>
+    private void SweepCircle(Vector2 origin, float radius, Vector2 direction, float distance, int mask, List<RaycastHit2D> into)
+    {
+        SyncIfIdle();
+        radius = Math.Max(0f, radius);
+        var dir = SafeNormalize(direction);
+        if (float.IsNaN(distance) || distance < 0f) return;
+        if (dir == Vector2.Zero) { dir = Vector2.UnitX; distance = 0f; }
+        var length = Math.Min(distance, MaxCastDistance);
+        var end = origin + dir * length;
+        var r = new Vector2(radius);
+        Gather(Vector2.Min(origin, end) - r, Vector2.Max(origin, end) + r);
+        var tolerance = Math.Max(1e-4f, radius * 0.002f);
+
+        foreach (var f in _gathered)
+        {
+            if (!Accepts(f, mask, out var c)) continue;
+            if (!TimeOfContact(f, origin, radius, dir, length, tolerance, out var travelled, out var point, out var normal)) continue;
+            if (travelled == 0f && !QueriesStartInColliders) continue;
+            var hit = new RaycastHit2D
+            {
+                Collider = c,
+                Point = point,
+                Normal = normal,
+                Distance = travelled,
+                Fraction = length > 0f ? travelled / length : 0f,
+                Centroid = origin + dir * travelled,
+            };
+            var known = -1;
+            for (var i = 0; i < into.Count; i++)
+                if (ReferenceEquals(into[i].Collider, c)) { known = i; break; }
+            if (known < 0) into.Add(hit);
+            else if (hit.Distance < into[known].Distance) into[known] = hit;
+        }
+        into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private bool TimeOfContact(Fixture f, Vector2 origin, float radius, Vector2 dir, float length, float tolerance,
+        out float travelled, out Vector2 point, out Vector2 normal)
+    {
+        var shapeRadius = f.Shape is CircleShape cs ? cs.Radius : 0f;
+        var t = 0f;
+        point = default;
+        normal = -dir;
+        for (var iter = 0; iter < 64; iter++)
+        {
+            var centre = origin + dir * t;
+            var d = CoreDistance(f, centre, out var onShape);
+            var gap = d - shapeRadius - radius;
+            if (gap <= tolerance)
+            {
+                travelled = t;
+                if (d > 1e-6f)
+                {
+                    var n = (centre - onShape) / d;
+                    normal = n;
+                    point = onShape + n * shapeRadius;
+                }
+                else point = centre; // started overlapping its core
+                if (t == 0f && gap < 0f && d > 1e-6f) point = onShape + normal * shapeRadius;
+                return true;
+            }
+            t += gap;
+            if (t > length) break;
+        }
+        travelled = 0f;
+        return false;
+    }
+
+    /// <summary>Distance from a point to a fixture's core shape (a circle's centre, a polygon's outline), 0 inside a polygon.</summary>
+    private float CoreDistance(Fixture f, Vector2 point, out Vector2 closest)
+    {
+        var input = new DistanceInput
+        {
+            ProxyA = new DistanceProxy(_probeShape, 0),
+            ProxyB = new DistanceProxy(f.Shape, 0),
+            TransformA = new ATransform(ToA(point), 0f),
+            UseRadii = false,
+        };
+        f.Body.GetTransform(out input.TransformB);
+        var cache = new SimplexCache();
+        Distance.ComputeDistance(out var output, out cache, input);
+        closest = ToN(output.PointB);
+        return output.Distance;
+    }
+
+    /// <summary>Distance from a point to a fixture's surface (0 inside) and the nearest surface point.</summary>
+    internal static float PointDistance(Fixture f, Vector2 point, out Vector2 closest)
+    {
+        var world = (f.Tag as Collider2D)?.world;
+        if (world == null) { closest = point; return 0f; }
+        var d = world.CoreDistance(f, point, out closest);
+        if (f.Shape is CircleShape cs)
+        {
+            var gap = d - cs.Radius;
+            if (gap <= 0f) { closest = point; return 0f; }
+            closest += (point - closest) / d * cs.Radius;
+            return gap;
+        }
+        if (d <= 1e-6f) closest = point;
+        return d;
+    }
+
+    // ---- overlaps ----
+
+    /// <summary>A collider containing the point, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything)
+    {
+        SyncIfIdle();
+        Gather(point, point);
+        var p = ToA(point);
+        foreach (var f in _gathered)
+            if (Accepts(f, layerMask, out var c) && f.TestPoint(ref p)) return c;
+        return null;
+    }
+
+    public int OverlapPointAll(Vector2 point, List<Collider2D> results, int layerMask = LayerMask.Everything)
+    {
+        results.Clear();
+        SyncIfIdle();
+        Gather(point, point);
+        var p = ToA(point);
+        foreach (var f in _gathered)
+            if (Accepts(f, layerMask, out var c) && !results.Contains(c) && f.TestPoint(ref p)) results.Add(c);
+        return results.Count;
+    }
+
+    /// <summary>A collider overlapping the circle, or null.</summary>
+    public Collider2D? OverlapCircle(Vector2 centre, float radius, int layerMask = LayerMask.Everything)
+    {
+        _overlapScratch.Clear();
+        OverlapCircleCore(centre, radius, layerMask, _overlapScratch, first: true);
+        return _overlapScratch.Count > 0 ? _overlapScratch[0] : null;
+    }
+
+    public int OverlapCircleAll(Vector2 centre, float radius, List<Collider2D> results, int layerMask = LayerMask.Everything)
+    {
+        results.Clear();
+        OverlapCircleCore(centre, radius, layerMask, results, first: false);
+        return results.Count;
+    }
+
+    private readonly List<Collider2D> _overlapScratch = new();
+
+    private void OverlapCircleCore(Vector2 centre, float radius, int mask, List<Collider2D> into, bool first)
+    {
+        SyncIfIdle();
+        radius = Math.Max(0f, radius);
+        var r = new Vector2(radius);
+        Gather(centre - r, centre + r);
+        foreach (var f in _gathered)
+        {
+            if (!Accepts(f, mask, out var c) || into.Contains(c)) continue;
+            var shapeRadius = f.Shape is CircleShape cs ? cs.Radius : 0f;
+            if (CoreDistance(f, centre, out _) - shapeRadius > radius) continue;
+            into.Add(c);
+            if (first) return;
+        }
+    }
+
+    /// <summary>A collider overlapping the box (centre, full size, angle in degrees), or null.</summary>
+    public Collider2D? OverlapBox(Vector2 centre, Vector2 size, float angle, int layerMask = LayerMask.Everything)
+    {
+        _overlapScratch.Clear();
+        OverlapBoxCore(centre, size, angle, layerMask, _overlapScratch, first: true);
+        return _overlapScratch.Count > 0 ? _overlapScratch[0] : null;
+    }
+
+    public int OverlapBoxAll(Vector2 centre, Vector2 size, float angle, List<Collider2D> results, int layerMask = LayerMask.Everything)
+    {
+        results.Clear();
+        OverlapBoxCore(centre, size, angle, layerMask, results, first: false);
+        return results.Count;
+    }
+
+    private void OverlapBoxCore(Vector2 centre, Vector2 size, float angle, int mask, List<Collider2D> into, bool first)
+    {
+        SyncIfIdle();
+        var h = Vector2.Abs(size) * 0.5f;
+        if (h.X <= 0f || h.Y <= 0f) return;
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(4)
+        {
+            new AVec(-h.X, -h.Y), new AVec(h.X, -h.Y), new AVec(h.X, h.Y), new AVec(-h.X, h.Y),
+        };
+        _boxShape = new PolygonShape(verts, 0f);
+        var xf = new ATransform(ToA(centre), angle * Mathf.Deg2Rad);
+        _boxShape.ComputeAABB(out var box, ref xf, 0);
+        Gather(ToN(box.LowerBound), ToN(box.UpperBound));
+        foreach (var f in _gathered)
+        {
+            if (!Accepts(f, mask, out var c) || into.Contains(c)) continue;
+            var input = new DistanceInput
+            {
+                ProxyA = new DistanceProxy(_boxShape, 0),
+                ProxyB = new DistanceProxy(f.Shape, 0),
+                TransformA = xf,
+                UseRadii = false,
+            };
+            f.Body.GetTransform(out input.TransformB);
+            Distance.ComputeDistance(out var output, out _, input);
+            var shapeRadius = f.Shape is CircleShape cs ? cs.Radius : 0f;
+            if (output.Distance - shapeRadius > ContactTolerance) continue;
+            into.Add(c);
+            if (first) return;
+        }
+    }
+}

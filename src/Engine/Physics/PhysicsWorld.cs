@@ -1,0 +1,427 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using Transform = Engine.Transform;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The 2D physics world of a runtime (<c>runtime.GetModule&lt;PhysicsWorld&gt;()</c>). It steps once per physics
+/// step after every FixedUpdate, with no gravity unless <see cref="Gravity"/> is set. Before a step (and before any
+/// query) it applies what changed since: new and removed colliders and bodies, rebuilt shapes, transforms moved by
+/// code. After the step it writes the bodies' poses into their transforms and then raises the contact and trigger
+/// notifications, so game code never runs while the solver holds the world locked.
+/// </summary>
+public sealed partial class PhysicsWorld : IEngineModule, IDisposable
+{
+    private EngineRuntime? _rt;
+    private World _world = new(AVec.Zero);
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<Collider2D> _dirty = new();
+    private readonly HashSet<Collider2D> _dirtySet = new();
+    private readonly HashSet<Rigidbody2D> _massDirty = new();
+    private readonly List<Action> _deferred = new();
+    private readonly ShapeSink _sink;
+    private bool _stepping;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        _sink = new ShapeSink(this);
+        _triggerQuery = TriggerQuery;
+        InitQueries();
+    }
+
+    /// <summary>World gravity (none by default: the game floats).</summary>
+    public Vector2 Gravity { get; set; }
+
+    /// <summary>Whether ray, circle and overlap queries report triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether a ray or circle cast that starts inside a collider reports it at distance 0.</summary>
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>True while the solver runs (nothing may change the world then).</summary>
+    public bool IsStepping => _stepping;
+
+    /// <summary>The underlying world, for diagnostics and the debug draw.</summary>
+    internal World World => _world;
+    internal IReadOnlyList<Collider2D> Colliders => _colliders;
+
+    public void Attach(EngineRuntime runtime)
+    {
+        _rt = runtime;
+        runtime.AddSystem(FramePhase.FixedStep, 0, () => Step(runtime.Clock.FixedDeltaTime));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Clear();
+        _bodies.Clear();
+        _colliders.Clear();
+        _previous.Clear();
+        _current.Clear();
+    }
+
+    // ---- conversions ----
+
+    internal static AVec ToA(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 ToN(AVec v) => new(v.X, v.Y);
+
+    // ---- the step ----
+
+    /// <summary>Runs one step of <paramref name="dt"/> seconds (the runtime calls this each physics step).</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        Sync();
+        if (Gravity != Vector2.Zero)
+            foreach (var rb in _bodies)
+                if (rb.body is { Enabled: true } b) rb.ApplyGravity(b, Gravity);
+
+        _stepping = true;
+        try { _world.Step(dt); }
+        finally { _stepping = false; }
+        RunDeferred();
+        WriteBack();
+        StepCount++;
+        GatherPairs();
+        Dispatch();
+        RunDeferred();
+    }
+
+    /// <summary>Runs a change now, or right after the step when the solver holds the world.</summary>
+    internal void Defer(Action change)
+    {
+        if (_stepping) _deferred.Add(change);
+        else change();
+    }
+
+    internal void Run(Rigidbody2D rb, Action<Rigidbody2D, Body> change)
+    {
+        if (_stepping) { _deferred.Add(() => { if (rb.body != null) change(rb, rb.body); }); return; }
+        if (rb.body != null) change(rb, rb.body);
+    }
+
+    private void RunDeferred()
+    {
+        for (var round = 0; round < 8 && _deferred.Count > 0; round++)
+        {
+            var batch = _deferred.ToArray();
+            _deferred.Clear();
+            foreach (var a in batch)
+            {
+                try { a(); }
+                catch (Exception e) { _rt?.Logger.Error("PhysicsWorld: a deferred change threw: " + e); }
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.body;
+            if (b == null || !b.Enabled || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
+            if (!rb) continue;
+            var p = ToN(b.Position);
+            var r = b.Rotation;
+            var t = rb.Transform;
+            if (p == rb.writtenPosition && r == rb.writtenRotation && t.Version == rb.syncedVersion) continue;
+            rb.writtenPosition = p;
+            rb.writtenRotation = r;
+            t.Position = new Vector3(p, t.Position.Z);
+            t.Rotation = r * Mathf.Rad2Deg;
+            rb.syncedVersion = t.Version;
+            // The children only moved with the body: their shapes are unchanged.
+            foreach (var c in rb.attached) c.syncedVersion = c.Transform.Version;
+        }
+    }
+
+    // ---- keeping the world in step with the scene ----
+
+    /// <summary>Applies pending changes unless the solver is running.</summary>
+    internal void SyncIfIdle()
+    {
+        if (!_stepping && !_disposed) Sync();
+    }
+
+    private void Sync()
+    {
+        if (_stepping || _disposed) return;
+        foreach (var rb in _bodies)
+        {
+            var t = rb.Transform;
+            var v = t.Version;
+            if (v == rb.syncedVersion || rb.body == null) continue;
+            var scale = t.LossyScale;
+            if (scale != rb.syncedScale)
+            {
+                rb.syncedScale = scale;
+                foreach (var c in rb.attached) MarkDirty(c);
+            }
+            Teleport(rb.body, t);
+            rb.syncedVersion = v;
+        }
+
+        foreach (var c in _colliders)
+        {
+            if (c.hostBody == null || c.shapeDirty) continue;
+            var t = c.Transform;
+            var v = t.Version;
+            if (v == c.syncedVersion) continue;
+            c.syncedVersion = v;
+            if (c.ownsHostBody)
+            {
+                if (t.LossyScale != c.syncedScale) MarkDirty(c);
+                else Teleport(c.hostBody, t);
+            }
+            else if (c.hostRigidbody is { } rb && !ReferenceEquals(rb.GameObjectOrNull, c.GameObjectOrNull))
+            {
+                if (ChainMatrix(c.Transform, rb.Transform) != c.toBody) MarkDirty(c);
+            }
+        }
+
+        if (_dirty.Count > 0)
+        {
+            var batch = _dirty.ToArray();
+            _dirty.Clear();
+            _dirtySet.Clear();
+            foreach (var c in batch)
+                if (c.registered && !c.IsDestroyed) Rebuild(c);
+        }
+
+        if (_massDirty.Count > 0)
+        {
+            foreach (var rb in _massDirty)
+                if (rb.body != null) rb.ApplyMass(rb.body);
+            _massDirty.Clear();
+        }
+    }
+
+    private static void Teleport(Body body, Transform t)
+    {
+        var p = t.Position;
+        body.SetTransform(new AVec(p.X, p.Y), t.Rotation * Mathf.Deg2Rad);
+        if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = true;
+    }
+
+    /// <summary>Maps a collider's local space into its body's space (the body's own scale included).</summary>
+    private static Matrix3x2 ChainMatrix(Transform collider, Transform body)
+    {
+        var m = Matrix3x2.Identity;
+        for (var t = collider; t != null && !ReferenceEquals(t, body); t = t.Parent) m *= t.LocalMatrix;
+        var s = body.LossyScale;
+        return m * Matrix3x2.CreateScale(s.X, s.Y);
+    }
+
+    internal void MarkDirty(Collider2D c)
+    {
+        if (!c.registered) return;
+        c.shapeDirty = true;
+        if (_dirtySet.Add(c)) _dirty.Add(c);
+    }
+
+
+    private static Rigidbody2D? FindRigidbody(Collider2D c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody2D>();
+            if (rb != null && rb.body != null) return rb;
+        }
+        return null;
+    }
+
+    private void Rebuild(Collider2D c)
+    {
+        RemoveFixtures(c);
+        var rb = FindRigidbody(c);
+        Matrix3x2 m;
+        var t = c.Transform;
+        if (rb != null)
+        {
+            if (c.ownsHostBody && c.hostBody != null) _world.Remove(c.hostBody);
+            c.ownsHostBody = false;
+            c.hostBody = rb.body;
+            c.hostRigidbody = rb;
+            rb.attached.Add(c);
+            _massDirty.Add(rb);
+            m = ChainMatrix(t, rb.Transform);
+        }
+        else
+        {
+            if (!c.ownsHostBody || c.hostBody == null)
+            {
+                var p = t.Position;
+                var body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * Mathf.Deg2Rad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+                body.Tag = c;
+                c.hostBody = body;
+                c.ownsHostBody = true;
+            }
+            else Teleport(c.hostBody, t);
+            c.hostRigidbody = null;
+            var s = t.LossyScale;
+            c.syncedScale = s;
+            m = Matrix3x2.CreateScale(s.X, s.Y);
+        }
+        c.toBody = m;
+        c.syncedVersion = t.Version;
+        c.shapeDirty = false;
+        _sink.Begin(c);
+        try { c.BuildShapes(m, _sink); }
+        catch (Exception e) { _rt?.Logger.Error($"PhysicsWorld: building the shapes of '{c.Name}' threw: {e}"); }
+    }
+
+    private void RemoveFixtures(Collider2D c)
+    {
+        foreach (var f in c.fixtures)
+            if (f.Body is { } b) b.Remove(f);
+        c.fixtures.Clear();
+        if (c.hostRigidbody != null)
+        {
+            c.hostRigidbody.attached.Remove(c);
+            _massDirty.Add(c.hostRigidbody);
+            c.hostRigidbody = null;
+        }
+        if (!c.ownsHostBody) c.hostBody = null;
+    }
+
+    // ---- registration ----
+
+    internal void Register(Rigidbody2D rb)
+    {
+        if (_stepping) { _deferred.Add(() => { if (rb.IsActiveAndEnabled) Register(rb); }); return; }
+        if (rb.body != null) return;
+        rb.world = this;
+        var t = rb.Transform;
+        var p = t.Position;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * Mathf.Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
+        rb.body = body;
+        rb.ConfigureBody(body);
+        rb.syncedVersion = t.Version;
+        rb.syncedScale = t.LossyScale;
+        rb.writtenPosition = new Vector2(p.X, p.Y);
+        rb.writtenRotation = body.Rotation;
+        _bodies.Add(rb);
+        // Colliders below this body (down to the next body) move onto it.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>(includeInactive: true))
+            if (c.registered) MarkDirty(c);
+    }
+
+    internal void Unregister(Rigidbody2D rb)
+    {
+        if (_stepping) { _deferred.Add(() => { if (!rb.IsActiveAndEnabled) Unregister(rb); }); return; }
+        var body = rb.body;
+        if (body == null) return;
+        rb.RememberVelocity();
+        foreach (var c in rb.attached.ToArray())
+        {
+            RemoveFixtures(c);
+            Purge(c);
+            MarkDirty(c); // they fall back to an ancestor's body or a static one of their own
+        }
+        rb.attached.Clear();
+        _massDirty.Remove(rb);
+        _world.Remove(body);
+        rb.body = null;
+        _bodies.Remove(rb);
+    }
+
+    internal void OnSimulatedChanged(Rigidbody2D rb)
+    {
+        Defer(() =>
+        {
+            if (rb.body == null) return;
+            rb.body.Enabled = rb.Simulated;
+            if (!rb.Simulated) foreach (var c in rb.attached) Purge(c);
+        });
+    }
+
+    /// <summary>Teleports a body to its transform at once (for position and rotation set through the body).</summary>
+    internal void SyncBodyNow(Rigidbody2D rb)
+    {
+        Defer(() =>
+        {
+            if (rb.body == null || !rb) return;
+            Teleport(rb.body, rb.Transform);
+            rb.syncedVersion = rb.Transform.Version;
+        });
+    }
+
+    internal void Register(Collider2D c)
+    {
+        if (_stepping) { _deferred.Add(() => { if (c.IsActiveAndEnabled) Register(c); }); return; }
+        if (c.registered) return;
+        c.world = this;
+        c.registered = true;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        if (_stepping) { _deferred.Add(() => { if (!c.IsActiveAndEnabled) Unregister(c); }); return; }
+        if (!c.registered) return;
+        c.registered = false;
+        RemoveFixtures(c);
+        if (c.ownsHostBody && c.hostBody != null) _world.Remove(c.hostBody);
+        c.ownsHostBody = false;
+        c.hostBody = null;
+        c.shapeDirty = true;
+        _colliders.Remove(c);
+        Purge(c);
+    }
+
+    /// <summary>Creates the fixtures of the collider being rebuilt.</summary>
+    internal sealed class ShapeSink
+    {
+        private readonly PhysicsWorld _owner;
+        private Collider2D? _collider;
+
+        public ShapeSink(PhysicsWorld owner) => _owner = owner;
+
+        public void Begin(Collider2D c) => _collider = c;
+
+        public void AddCircle(Vector2 centre, float radius, float density)
+        {
+            var shape = new CircleShape(radius, density) { Position = ToA(centre) };
+            Add(shape);
+        }
+
+        /// <summary>Adds a convex polygon given in collider space, mapped by <paramref name="toBody"/>.</summary>
+        public void AddPolygon(ReadOnlySpan<Vector2> points, in Matrix3x2 toBody, float density)
+        {
+            var n = points.Length;
+            if (n < 3) return;
+            var verts = new Vertices(n);
+            for (var i = 0; i < n; i++) verts.Add(ToA(Vector2.Transform(points[i], toBody)));
+            var area = verts.GetSignedArea();
+            if (MathF.Abs(area) < 1e-7f) return; // a sliver: nothing to collide with
+            if (area < 0f) verts.Reverse();
+            Add(new PolygonShape(verts, density));
+        }
+
+        private void Add(Shape shape)
+        {
+            var c = _collider!;
+            var f = new Fixture(shape);
+            c.ConfigureFixture(f);
+            c.hostBody!.Add(f);
+            c.fixtures.Add(f);
+        }
+    }
+}
