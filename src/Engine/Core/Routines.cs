@@ -78,7 +78,8 @@ internal sealed class RoutineScheduler
     public Routine Start(Behaviour host, IEnumerator body)
     {
         var r = new Routine(host);
-        if (!host.IsActiveAndEnabled)
+        // Awake may start routines (the host is active but not yet enabled); a disabled or inactive host may not.
+        if (host.IsDestroyed || !host.Enabled || !host.GameObject.ActiveInHierarchy)
         {
             _rt.Logger.Warning($"Routine not started: '{host.Name}' ({host.GetType().Name}) is inactive or disabled.");
             r.IsDone = true;
@@ -118,10 +119,14 @@ internal sealed class RoutineScheduler
         foreach (var r in batch)
         {
             if (r.IsDone) continue;
-            if (!r.Host.IsActiveAndEnabled) { Stop(r); continue; }
+            if (!r.Host.IsActiveAndEnabled) { if (!IsAwakening(r.Host)) Stop(r); continue; }
             if (IsReady(r, endOfFrame)) Advance(r);
         }
     }
+
+    /// <summary>A host between Awake and OnEnable keeps its routines (they wait for it).</summary>
+    private static bool IsAwakening(Behaviour host) =>
+        !host.IsDestroyed && host.Enabled && !host.enabledCalled && host.GameObject.ActiveInHierarchy;
 
     private bool IsReady(Routine r, bool endOfFrame)
     {

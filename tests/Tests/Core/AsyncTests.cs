@@ -15,7 +15,10 @@ public class AsyncTests
         Assert.Equal(new[] { "start@0" }, log);
         host.Step();
         Assert.Equal(new[] { "start@0", "next@1" }, log);
-        Assert.True(host.Until(() => log.Count == 3, 500));
+        // The thread-pool hop takes real time: step frames until its continuation came back.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (log.Count < 3 && DateTime.UtcNow < deadline) { Thread.Sleep(1); host.Step(); }
+        Assert.Equal(3, log.Count);
         var poolFrame = host.Clock.FrameCount;
         host.Frames(2);
         Assert.Equal("frames@" + (poolFrame + 2), log[3]);
