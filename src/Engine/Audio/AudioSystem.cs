@@ -38,12 +38,14 @@ public interface IAudioBackend
     void Update(AudioVoice voice);
     /// <summary>A looping voice reached its end and starts over.</summary>
     void Restart(AudioVoice voice);
+    /// <summary>A voice played to its end (the sound may let its last samples ring out).</summary>
+    void Ended(AudioVoice voice);
     void SetListenerVolume(float volume);
     /// <summary>Once a frame, after the engine advanced every voice.</summary>
     void Tick();
 }
 
-public enum AudioEventKind { Play, PlayOneShot, Stop, Restart }
+public enum AudioEventKind { Play, PlayOneShot, Stop, Restart, Ended }
 
 /// <summary>One recorded call of the <see cref="RecordingAudioBackend"/>.</summary>
 public readonly record struct AudioEvent(AudioEventKind Kind, string ClipName, float Volume, float Pitch, bool Loop, long Frame);
@@ -66,6 +68,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Stop(AudioVoice voice) => Record(AudioEventKind.Stop, voice);
     public void Restart(AudioVoice voice) => Record(AudioEventKind.Restart, voice);
+    public void Ended(AudioVoice voice) => Record(AudioEventKind.Ended, voice);
+
+    /// <summary>Recorded events of one kind.</summary>
+    public IEnumerable<AudioEvent> OfKind(AudioEventKind kind) => _events.Where(e => e.Kind == kind);
+
     public void Update(AudioVoice voice) { }
     public void SetListenerVolume(float volume) => ListenerVolume = volume;
     public void Tick() { }
@@ -82,6 +89,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Stop(AudioVoice voice) { }
     public void Update(AudioVoice voice) { }
     public void Restart(AudioVoice voice) { }
+    public void Ended(AudioVoice voice) { }
     public void SetListenerVolume(float volume) { }
     public void Tick() { }
 }
@@ -180,6 +188,7 @@ public sealed class AudioSystem : IEngineModule, IDisposable
             }
             v.IsPlaying = false;
             _voices.RemoveAt(i);
+            _backend.Ended(v);
         }
         _backend.Tick();
     }

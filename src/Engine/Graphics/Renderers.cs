@@ -126,6 +126,17 @@ public partial class SpriteRenderer : Renderer
 
 public enum CameraClear { SolidColor, Nothing }
 
+/// <summary>The tags of the game's cameras.</summary>
+public static class CameraTags
+{
+    /// <summary>The world camera that follows the submarine.</summary>
+    public const string Main = Camera.MainCameraTag;
+    /// <summary>The camera that draws the interface over everything.</summary>
+    public const string UI = "UICamera";
+    /// <summary>A camera for screen effects drawn between the world and the interface.</summary>
+    public const string Effects = "EffectsCamera";
+}
+
 /// <summary>An orthographic camera. Y up; <see cref="OrthographicSize"/> is half the view height in world units.</summary>
 public sealed class Camera : Behaviour
 {
@@ -151,6 +162,22 @@ public sealed class Camera : Behaviour
             return null;
         }
     }
+
+    /// <summary>The first enabled camera whose object has <paramref name="tag"/>.</summary>
+    public static Camera? FindWithTag(string tag)
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) return null;
+        foreach (var c in rt.GetModule<RenderRegistry>().cameras)
+            if (c.IsActiveAndEnabled && c.GameObject.CompareTag(tag)) return c;
+        return null;
+    }
+
+    /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Runs the world post-processing on this camera's picture (when the backend has any).</summary>
+    public bool PostProcessing { get; set; } = true;
 
     public static IReadOnlyList<Camera> AllCameras => EngineRuntime.Require().GetModule<RenderRegistry>().cameras;
 

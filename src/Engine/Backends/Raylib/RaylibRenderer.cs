@@ -1,18 +1,39 @@
 using System.Numerics;
 using Engine.Graphics;
+using Engine.Particles;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using RlBlend = Raylib_cs.BlendMode;
 using EngineColor = Engine.Color;
+using EngineBlend = Engine.Graphics.BlendMode;
 
 namespace Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws the engine's cameras and renderers with Raylib. The engine is Y-up; Raylib's screen is
-/// Y-down, so every position is converted here and nowhere else.
+/// Draws the engine's cameras and renderers with Raylib: sprites (optionally through a custom shader),
+/// lines, lights, particles and text. The engine is Y-up; Raylib's screen is Y-down, so every position
+/// is converted here and nowhere else.
+/// <para>A frame: the cameras in depth order (each clears when asked and draws the renderers on its
+/// culling mask, back to front), redirected into <see cref="WorldTarget"/> when one takes the world
+/// (post-processing); then the cameras that opt out of post-processing; then screen-space text; then the
+/// <see cref="OverlayPasses"/> (the UI).</para>
 /// </summary>
-public sealed class RaylibRenderer : IDisposable
+public sealed partial class RaylibRenderer : IDisposable
 {
     private readonly RaylibTextures _textures = new();
+    private readonly Logger _log;
+    private EngineBlend _blend = EngineBlend.Alpha;
+    private EngineRuntime? _runtime;
+
+    public RaylibRenderer() : this(EngineRuntime.Current?.Logger ?? new Logger()) { }
+
+    public RaylibRenderer(Logger log)
+    {
+        _log = log;
+        Fonts = new RaylibFonts(log);
+        Shaders = new RaylibShaders(log, _textures);
+    }
 
     /// <summary>Extra passes drawn after the world (UI, overlays), in order.</summary>
     public List<Action> OverlayPasses { get; } = new();
@@ -20,7 +41,16 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>When set, the world (every camera, before the overlays) is drawn into this target first (post-processing).</summary>
     public IWorldPassTarget? WorldTarget { get; set; }
 
+    /// <summary>The TTF glyph atlases (world text, screen text, and any pass that draws text).</summary>
+    public RaylibFonts Fonts { get; }
+
+    /// <summary>The compiled custom shaders.</summary>
+    public RaylibShaders Shaders { get; }
+
     internal RaylibTextures Textures => _textures;
+
+    /// <summary>The GPU copy of an engine texture (uploading what changed).</summary>
+    public Raylib_cs.Texture2D Texture(Engine.Graphics.Texture2D texture) => _textures.Get(texture);
 
     public static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
@@ -30,22 +60,42 @@ public sealed class RaylibRenderer : IDisposable
 
     public void Render(EngineRuntime rt)
     {
+        _runtime = rt;
         var reg = RenderRegistry.Of(rt);
-        var redirected = WorldTarget?.BeginWorld(rt) == true;
         var cameras = reg.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        if (cameras.Count == 0) Raylib_cs.Raylib.ClearBackground(RlColor.Black);
         var sorted = reg.SortedRenderers();
+
+        var redirected = WorldTarget?.BeginWorld(rt) == true;
+        if (cameras.Count == 0) RL.ClearBackground(RlColor.Black);
         foreach (var cam in cameras)
+            if (!redirected || cam.PostProcessing) DrawCamera(rt, cam, sorted);
+        if (redirected)
         {
-            if (cam.Clear == CameraClear.SolidColor) Raylib_cs.Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-            foreach (var r in sorted)
+            WorldTarget!.EndWorld(rt);
+            foreach (var cam in cameras)
+                if (!cam.PostProcessing) DrawCamera(rt, cam, sorted);
+        }
+
+        DrawScreenText(rt, sorted);
+        SetBlend(EngineBlend.Alpha);
+        foreach (var pass in OverlayPasses) pass();
+    }
+
+    private void DrawCamera(EngineRuntime rt, Camera cam, List<Renderer> sorted)
+    {
+        if (cam.Clear == CameraClear.SolidColor) RL.ClearBackground(ToRl(cam.BackgroundColor));
+        foreach (var r in sorted)
+        {
+            if (!cam.Sees(r.GameObject.Layer)) continue;
+            if (r is TextRenderer { Space: TextSpace.Screen }) continue;
+            try { Draw(cam, rt.Screen, r); }
+            catch (Exception e)
             {
-                if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-                Draw(cam, rt.Screen, r);
+                // One broken renderer must not blank the frame; say which, once per frame at most.
+                _log.Warning("[Renderer] Drawing '" + r.GameObject.Name + "' threw: " + e.Message);
             }
         }
-        if (redirected) WorldTarget!.EndWorld(rt);
-        foreach (var pass in OverlayPasses) pass();
+        SetBlend(EngineBlend.Alpha);
     }
 
     /// <summary>Screen pixel (Y-down) of a world point seen by a camera.</summary>
@@ -58,16 +108,52 @@ public sealed class RaylibRenderer : IDisposable
 
     private void Draw(Camera cam, ScreenState screen, Renderer r)
     {
-        if (r is SpriteRenderer sr && sr.Sprite is { } sprite) DrawSprite(cam, screen, sr, sprite);
-        else if (r is ICustomDraw custom) custom.Draw(new DrawContext(this, cam, screen));
+        SetBlend(r.Blend);
+        switch (r)
+        {
+            case SpriteRenderer sr when sr.Sprite is { } sprite:
+                DrawSprite(cam, screen, sr, sprite);
+                break;
+            case ParticleSystem ps:
+                DrawParticles(cam, screen, ps);
+                break;
+            case LineRenderer lr:
+                DrawLine(cam, screen, lr);
+                break;
+            case Light2D light:
+                DrawLight(cam, screen, light);
+                break;
+            case TextRenderer tr:
+                DrawWorldText(cam, screen, tr);
+                break;
+            case ICustomDraw custom:
+                custom.Draw(new DrawContext(this, cam, screen));
+                break;
+        }
     }
+
+    private void SetBlend(EngineBlend blend)
+    {
+        if (blend == _blend) return;
+        if (_blend != EngineBlend.Alpha) RL.EndBlendMode();
+        _blend = blend;
+        switch (blend)
+        {
+            case EngineBlend.Additive: RL.BeginBlendMode(RlBlend.Additive); break;
+            case EngineBlend.Multiply: RL.BeginBlendMode(RlBlend.Multiplied); break;
+        }
+    }
+
+    private static float Ppu(Camera cam, ScreenState screen) => screen.Height / (cam.OrthographicSize * 2f);
+
+    // ---- sprites ----
 
     private void DrawSprite(Camera cam, ScreenState screen, SpriteRenderer sr, Sprite sprite)
     {
         var tex = _textures.Get(sprite.Texture);
         var t = sr.Transform;
         var scale = t.LossyScale;
-        var ppu = screen.Height / (cam.OrthographicSize * 2f);
+        var ppu = Ppu(cam, screen);
         var w = sprite.Rect.width / sprite.PixelsPerUnit * MathF.Abs(scale.X) * ppu;
         var h = sprite.Rect.height / sprite.PixelsPerUnit * MathF.Abs(scale.Y) * ppu;
         if (w < 0.01f || h < 0.01f) return;
@@ -81,10 +167,183 @@ public sealed class RaylibRenderer : IDisposable
         var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
         var origin = new Vector2(pivotX * w, (1f - pivotY) * h);
         var rotation = -(t.Rotation - cam.Transform.Rotation);
-        Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, rotation, ToRl(sr.Color));
+
+        var material = sr.HasOwnMaterial ? sr.Material : sr.SharedMaterial;
+        var shader = material?.Shader;
+        var compiled = shader != null ? Shaders.Get(shader) : null;
+        if (shader == null || compiled == null)
+        {
+            RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, rotation, ToRl(sr.Color));
+            return;
+        }
+
+        RL.BeginShaderMode(compiled.Value);
+        SetBuiltIns(shader, sr, sprite, flipX, flipY);
+        Shaders.SetAll(shader, _runtime != null ? ShaderGlobals.Of(_runtime) : null);
+        Shaders.SetAll(shader, material);
+        SetPropertyBlock(shader, sr);
+        RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, rotation, ToRl(sr.Color));
+        RL.EndShaderMode();
     }
 
-    public void Dispose() => _textures.Dispose();
+    /// <summary>Per-renderer values (property blocks) go over the material's.</summary>
+    partial void SetPropertyBlock(Engine.Graphics.Shader shader, Renderer renderer);
+
+    private void SetBuiltIns(Engine.Graphics.Shader shader, SpriteRenderer sr, Sprite sprite, bool flipX, bool flipY)
+    {
+        var clock = _runtime?.Clock;
+        if (clock != null)
+            Shaders.Set(shader, "u_time", ShaderValue.Of(new Vector4((float)clock.GameTimeD, (float)clock.UnscaledTimeD, clock.DeltaTime, clock.FrameCount)));
+        var texW = sprite.Texture.Width;
+        var texH = sprite.Texture.Height;
+        Shaders.Set(shader, "u_texelSize", ShaderValue.Of(new Vector4(1f / texW, 1f / texH, texW, texH)));
+
+        // Texture coordinates (0..1, y up) to the sprite's local units, then to the world.
+        var fx = flipX ? -1f : 1f;
+        var fy = flipY ? -1f : 1f;
+        var ppu = sprite.PixelsPerUnit;
+        var uvToLocal = new Matrix4x4(
+            texW / ppu * fx, 0, 0, 0,
+            0, texH / ppu * fy, 0, 0,
+            0, 0, 1, 0,
+            -(sprite.Rect.x + sprite.Pivot.X * sprite.Rect.width) / ppu * fx, -(sprite.Rect.y + sprite.Pivot.Y * sprite.Rect.height) / ppu * fy, 0, 1);
+        var l2w = sr.Transform.LocalToWorld;
+        var localToWorld = new Matrix4x4(
+            l2w.M11, l2w.M12, 0, 0,
+            l2w.M21, l2w.M22, 0, 0,
+            0, 0, 1, 0,
+            l2w.M31, l2w.M32, 0, 1);
+        var uvToWorld = uvToLocal * localToWorld;
+        Shaders.Set(shader, "u_uvToWorld", ShaderValue.Of(uvToWorld));
+        if (Matrix4x4.Invert(uvToWorld, out var worldToUv)) Shaders.Set(shader, "u_worldToUv", ShaderValue.Of(worldToUv));
+    }
+
+    // ---- particles ----
+
+    private void DrawParticles(Camera cam, ScreenState screen, ParticleSystem ps)
+    {
+        var sprite = ps.Sprite;
+        var tex = _textures.Get(sprite?.Texture ?? ParticleSystem.DefaultTexture);
+        var src = sprite != null
+            ? new Rectangle(sprite.Rect.x, sprite.Rect.y, sprite.Rect.width, -sprite.Rect.height)
+            : new Rectangle(0, 0, tex.Width, -tex.Height);
+        var aspect = sprite != null ? sprite.Rect.width / Math.Max(1f, sprite.Rect.height) : 1f;
+        var ppu = Ppu(cam, screen);
+        var toWorld = ps.ParticleToWorld;
+        var local = ps.SimulationSpace == ParticleSpace.Local;
+        var scale = local ? ps.Transform.LossyScale.X : 1f;
+        var camRot = cam.Transform.Rotation;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var size = ps.SizeOf(p) * scale * ppu;
+            if (size < 0.2f) continue;
+            var color = ps.ColorOf(p);
+            if (color.a <= 0.002f) continue;
+            var world = local ? Vector2.Transform(p.Position, toWorld) : p.Position;
+            var pos = WorldToRaylib(cam, screen, world);
+            var h = size;
+            var w = size * aspect;
+            var rot = p.Rotation;
+            if (ps.AlignToVelocity && p.Velocity.LengthSquared() > 1e-6f)
+            {
+                rot = MathF.Atan2(p.Velocity.Y, p.Velocity.X) * 180f / MathF.PI;
+                w *= Math.Max(0.1f, ps.Stretch);
+            }
+            RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), new Vector2(w / 2f, h / 2f), -(rot - camRot), ToRl(color));
+        }
+    }
+
+    // ---- lines ----
+
+    private void DrawLine(Camera cam, ScreenState screen, LineRenderer lr)
+    {
+        var n = lr.PositionCount;
+        var ppu = Ppu(cam, screen);
+        var segments = lr.Loop ? n : n - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = lr.WorldPoint(i);
+            var b = lr.WorldPoint((i + 1) % n);
+            var t0 = segments <= 1 ? 0f : i / (float)segments;
+            var t1 = segments <= 1 ? 1f : (i + 1f) / segments;
+            var mid = (t0 + t1) * 0.5f;
+            var width = Math.Max(1f, Mathf.Lerp(lr.StartWidth, lr.EndWidth, mid) * ppu);
+            var color = ToRl(EngineColor.Lerp(lr.StartColor, lr.EndColor, mid) * lr.Color);
+            var pa = WorldToRaylib(cam, screen, a);
+            var pb = WorldToRaylib(cam, screen, b);
+            RL.DrawLineEx(pa, pb, width, color);
+            if (lr.RoundCaps && width > 2.5f)
+            {
+                if (i == 0 && !lr.Loop) RL.DrawCircleV(pa, width / 2f, color);
+                RL.DrawCircleV(pb, width / 2f, color);
+            }
+        }
+    }
+
+    // ---- lights ----
+
+    private void DrawLight(Camera cam, ScreenState screen, Light2D light)
+    {
+        var tex = _textures.Get(light.FalloffTexture());
+        var ppu = Ppu(cam, screen);
+        var scale = MathF.Abs(light.Transform.LossyScale.X);
+        var range = light.Range * scale * ppu;
+        var color = light.Color;
+        color.a = Math.Clamp(color.a * light.Intensity, 0f, 1f);
+        var pos = WorldToRaylib(cam, screen, light.Transform.Position.XY());
+        var src = new Rectangle(0, 0, tex.Width, -tex.Height);
+        if (light.Shape == LightShape.Point)
+        {
+            RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, range * 2f, range * 2f), new Vector2(range, range), 0f, ToRl(color));
+            return;
+        }
+        var h = range * tex.Height / (float)tex.Width;
+        var rotation = -(light.WorldAngle - cam.Transform.Rotation);
+        RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, range, h), new Vector2(0f, h / 2f), rotation, ToRl(color));
+    }
+
+    // ---- text ----
+
+    private void DrawWorldText(Camera cam, ScreenState screen, TextRenderer tr)
+    {
+        var ppu = Ppu(cam, screen);
+        var scale = MathF.Abs(tr.Transform.LossyScale.Y);
+        var px = tr.Size * scale * ppu;
+        if (px < 2f) return;
+        var anchor = WorldToRaylib(cam, screen, tr.Transform.Position.XY());
+        DrawText(tr, anchor, px, -(tr.Transform.Rotation - cam.Transform.Rotation));
+    }
+
+    private void DrawScreenText(EngineRuntime rt, List<Renderer> sorted)
+    {
+        foreach (var r in sorted)
+        {
+            if (r is not TextRenderer { Space: TextSpace.Screen } tr) continue;
+            SetBlend(tr.Blend);
+            var p = tr.Transform.Position;
+            var scale = MathF.Abs(tr.Transform.LossyScale.Y);
+            DrawText(tr, new Vector2(p.X, rt.Screen.Height - p.Y), tr.Size * scale, -tr.Transform.Rotation);
+        }
+        SetBlend(EngineBlend.Alpha);
+    }
+
+    private void DrawText(TextRenderer tr, Vector2 anchor, float px, float rotation)
+    {
+        var alignX = tr.Alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => 1f, _ => 0.5f };
+        var pivot = new Vector2(alignX, 1f - tr.Pivot);
+        var fill = ToRl(tr.Color);
+        var outline = ToRl(tr.OutlineColor.WithAlpha(tr.OutlineColor.a * tr.Color.a));
+        var shadow = ToRl(tr.ShadowColor.WithAlpha(tr.ShadowColor.a * tr.Color.a));
+        var shadowPx = new Vector2(tr.ShadowOffset.X * px, -tr.ShadowOffset.Y * px);
+        Fonts.DrawStyled(tr.Font, tr.Text, anchor, px, rotation, alignX, pivot, tr.LetterSpacing, fill, outline, tr.OutlineWidth * px, shadow, shadowPx);
+    }
+
+    public void Dispose()
+    {
+        Shaders.Dispose();
+        Fonts.Dispose();
+        _textures.Dispose();
+    }
 }
 
 /// <summary>What a custom renderer gets to draw itself with.</summary>

@@ -61,7 +61,9 @@ public sealed class RaylibWindowHost
         Raylib_cs.Raylib.SetWindowMinSize(270, 480);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
-        Renderer = new RaylibRenderer();
+        Renderer = new RaylibRenderer(_runtime.Logger);
+        var audio = RaylibAudio.Open(_runtime.Logger);
+        _runtime.WithContext(() => Engine.Audio.AudioSystem.Of(_runtime).Backend = audio);
         _runtime.Render = () => Renderer.Render(_runtime);
         SyncScreen();
         WindowReady?.Invoke(this);
@@ -109,6 +111,8 @@ public sealed class RaylibWindowHost
             _runtime.Pause(true);
             _runtime.Quit();
             Renderer.Dispose();
+            _runtime.WithContext(() => Engine.Audio.AudioSystem.Of(_runtime).Backend = new Engine.Audio.SilentAudioBackend());
+            (audio as IDisposable)?.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
         return 0;
