@@ -14,6 +14,8 @@ public static class Program
     private static readonly Dictionary<string, Func<string, string[], int>> Modes = new(StringComparer.Ordinal)
     {
         ["store-flush-loop"] = StoreFlushLoop,
+        ["economy-level-up"] = EconomyModes.LevelUp,
+        ["economy-upgrade"] = EconomyModes.Upgrade,
     };
 
     public static int Main(string[] args)
