@@ -1,0 +1,74 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>
+/// Slides its rectangle along one axis between a closed and an open coordinate (game time). The
+/// slide takes <see cref="openFade"/> seconds in and <see cref="closeFade"/> seconds out (an unedited
+/// close is instant); the duration fields are only reported.
+/// </summary>
+public sealed class UIMoveExtension : BasePanelExtension
+{
+    public bool isVertical;
+    public float openPosVal;
+    public float closePosVal;
+    public float openDelay;
+    public float closeDelay;
+    public float openDuration = 0.25f;
+    public float closeDuration = 0.25f;
+    public Ease openEase = Ease.Linear;
+    public Ease closeEase = Ease.Linear;
+    /// <summary>Seconds of the slide in.</summary>
+    public float openFade = 1f;
+    /// <summary>Seconds of the slide out.</summary>
+    public float closeFade;
+
+    public override float OpenDelay => openDelay;
+    public override float CloseDelay => closeDelay;
+    public override float OpenDuration => openDuration;
+    public override float CloseDuration => closeDuration;
+
+    public override void Initialize(BasePanel? iPanel)
+    {
+        if (IsStarted) return;
+        PanelExtensionSetup.Common(this, iPanel);
+        IsStarted = true;
+    }
+
+    public override void Open(float? delay, float? duration)
+    {
+        Log.Info("extension open");
+        Tweens.Kill(InstanceID);
+        IsOppening = true;
+        var sequence = Tweens.Sequence().WithDelay(delay ?? OpenDelay).WithId(InstanceID);
+        if (RectTransform != null)
+        {
+            SetCoordinate(closePosVal);
+            sequence.Append(SlideTo(openPosVal, openFade, openEase));
+        }
+        sequence.AppendCallback(() => IsOppening = false);
+    }
+
+    public override void Close(float? delay, float? duration)
+    {
+        Tweens.Kill(InstanceID);
+        IsClosing = true;
+        var sequence = Tweens.Sequence().WithDelay(delay ?? CloseDelay).WithId(InstanceID);
+        if (RectTransform != null) sequence.Append(SlideTo(closePosVal, closeFade, closeEase));
+        sequence.AppendCallback(() => IsClosing = false);
+    }
+
+    private void SetCoordinate(float value)
+    {
+        if (isVertical) RectTransform!.AnchoredY = value;
+        else RectTransform!.AnchoredX = value;
+    }
+
+    private Tween SlideTo(float value, float seconds, Ease ease)
+    {
+        var tween = isVertical ? RectTransform!.TweenAnchorPosY(value, seconds) : RectTransform!.TweenAnchorPosX(value, seconds);
+        return tween.WithEase(ease).WithId(InstanceID);
+    }
+}
