@@ -102,7 +102,9 @@ public abstract class Collider2D : Behaviour
             foreach (var f in fixtures)
             {
                 f.Shape.ComputeAABB(out var aabb, ref xf, 0);
-                var b = new Bounds2D(PhysicsWorld.ToN(aabb.LowerBound), PhysicsWorld.ToN(aabb.UpperBound));
+                // Polygons carry a thin collision skin: the bounds are those of the outline itself.
+                var skin = f.Shape is PolygonShape ? new Vector2(f.Shape.Radius) : Vector2.Zero;
+                var b = new Bounds2D(PhysicsWorld.ToN(aabb.LowerBound) + skin, PhysicsWorld.ToN(aabb.UpperBound) - skin);
                 box = first ? b : box.Encapsulate(b);
                 first = false;
             }

@@ -112,10 +112,17 @@ public sealed partial class PhysicsWorld
         var arr = count > 0 ? new ContactPoint2D[count] : Array.Empty<ContactPoint2D>();
         for (var i = 0; i < count; i++) arr[i] = new ContactPoint2D(ToN(points[i]), n, 0f);
         pair.Points = arr;
-        var bodyA = pair.A.hostBody!;
-        var bodyB = pair.B.hostBody!;
-        var at = count > 0 ? points[0] : bodyB.WorldCenter;
-        pair.RelativeVelocity = ToN(bodyB.GetLinearVelocityFromWorldPoint(ref at) - bodyA.GetLinearVelocityFromWorldPoint(ref at));
+        var at = count > 0 ? ToN(points[0]) : ToN(pair.B.hostBody!.WorldCenter);
+        pair.RelativeVelocity = ApproachVelocity(pair.B, at) - ApproachVelocity(pair.A, at);
+    }
+
+    /// <summary>Velocity of a collider's body at a point as it was before the step.</summary>
+    private static Vector2 ApproachVelocity(Collider2D c, Vector2 at)
+    {
+        if (c.hostRigidbody is not { } rb || c.hostBody is not { } b) return Vector2.Zero;
+        var r = at - ToN(b.WorldCenter);
+        var w = rb.stepStartAngularVelocity;
+        return rb.stepStartVelocity + new Vector2(-w * r.Y, w * r.X);
     }
 
     private void Dispatch()

@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             foreach (var rb in _bodies)
                 if (rb.body is { Enabled: true } b) rb.ApplyGravity(b, Gravity);
 
+        foreach (var rb in _bodies) rb.RememberVelocity(); // contacts report the approach, not the solver's outcome
         _stepping = true;
         try { _world.Step(dt); }
         finally { _stepping = false; }

@@ -160,6 +160,7 @@ public sealed class Rigidbody2D : Behaviour
     {
         if (mode == ForceMode2D.Force) _pendingForce += force;
         else _pendingImpulse += force;
+        world?.SyncIfIdle(); // the mass must reflect the colliders added since the last step
         Apply(static (rb, b) => rb.FlushForces(b));
     }
 
@@ -168,6 +169,7 @@ public sealed class Rigidbody2D : Behaviour
     {
         if (mode == ForceMode2D.Force) _pendingTorque += torque;
         else _pendingAngularImpulse += torque;
+        world?.SyncIfIdle();
         Apply(static (rb, b) => rb.FlushForces(b));
     }
 
@@ -258,10 +260,16 @@ public sealed class Rigidbody2D : Behaviour
         b.ApplyForce(PhysicsWorld.ToA(gravity * (_gravityScale * b.Mass)));
     }
 
+    internal Vector2 stepStartVelocity;
+    /// <summary>Radians per second.</summary>
+    internal float stepStartAngularVelocity;
+
     internal void RememberVelocity()
     {
         if (body == null) return;
         _velocity = PhysicsWorld.ToN(body.LinearVelocity);
         _angularVelocity = body.AngularVelocity * Mathf.Rad2Deg;
+        stepStartVelocity = _velocity;
+        stepStartAngularVelocity = body.AngularVelocity;
     }
 }
