@@ -42,8 +42,8 @@ public sealed class ExperienceService : ServiceScopeBase<ExperienceService>
     {
         if (handler == null) return;
         var orb = levelData?.FlowPrefab;
-        var barTarget = FindExperienceBarTarget();
         var effectsCamera = FindCoinEffectCamera();
+        var barTarget = FindExperienceBarTarget();
         if (orb == null || barTarget == null || effectsCamera == null)
         {
             handler.AddExp(amount);
@@ -61,11 +61,8 @@ public sealed class ExperienceService : ServiceScopeBase<ExperienceService>
     }
 
     /// <summary>The camera that draws the coin and orb effects; nothing without the camera service.</summary>
-    private static Camera? FindCoinEffectCamera()
-    {
-        // The camera service and its effects camera are not part of the game yet.
-        return null;
-    }
+    private static Camera? FindCoinEffectCamera() =>
+        ServiceProvider.GetService<Game.Presentation.CameraService>()?.CoinFxCamera;
 
     /// <summary>Flies the orb from the world point's screen position to the bar's target and calls back on arrival.</summary>
     private static void FlyOrb(Template orb, Vector3 worldPosition, Transform barTarget, Camera effectsCamera, Action onArrive)
