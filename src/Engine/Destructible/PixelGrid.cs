@@ -1,0 +1,211 @@
+using Engine.Graphics;
+
+namespace Engine.Destructible;
+
+/// <summary>How a destructible sprite uses the colour channels of its pixels.</summary>
+public enum ChannelMode
+{
+    /// <summary>Only alpha matters; red, green and blue are kept at 255 (the sprite's look comes from its material).</summary>
+    AlphaWithWhite,
+
+    /// <summary>Every pixel keeps its own colour; stamps still only lower alpha.</summary>
+    FullColor,
+}
+
+/// <summary>
+/// The pixel data of one destructible sprite: a width × height array of <see cref="Color32"/>,
+/// pixel (x, y) at index y * Width + x with row 0 at the bottom (the same layout as <see cref="Texture2D"/>).
+/// In pixel coordinates pixel (x, y) covers [x, x + 1] × [y, y + 1], so its centre is (x + 0.5, y + 0.5).
+/// <para>
+/// A pixel is solid when its alpha is <see cref="SolidAlpha"/> or more. <see cref="SolidCount"/> is kept exact by
+/// every stamp (only the pixels a stamp touches are looked at); <see cref="PristineCount"/> is counted once when
+/// the grid is built. Code that writes <see cref="Pixels"/> directly must call <see cref="MarkForRecount"/>.
+/// </para>
+/// Not thread-safe: use a grid from one thread at a time.
+/// </summary>
+public sealed partial class PixelGrid
+{
+    /// <summary>Alpha at or above which a pixel counts as solid.</summary>
+    public const byte SolidAlpha = 128;
+
+    private int _solidCount;
+    private bool _recountPending;
+
+    /// <summary>A grid of fully transparent pixels.</summary>
+    public PixelGrid(int width, int height, ChannelMode mode = ChannelMode.FullColor)
+        : this(width, height, mode, NewPixels(width, height))
+    {
+        if (mode == ChannelMode.AlphaWithWhite) ForceWhite(Pixels);
+    }
+
+    private PixelGrid(int width, int height, ChannelMode mode, Color32[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Mode = mode;
+        Pixels = pixels;
+    }
+
+    private static Color32[] NewPixels(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A pixel grid needs a positive size, got {width}x{height}.");
+        return new Color32[width * height];
+    }
+
+    /// <summary>A grid holding a copy of <paramref name="pixels"/> (length must be width × height).</summary>
+    public static PixelGrid FromPixels(int width, int height, ReadOnlySpan<Color32> pixels, ChannelMode mode = ChannelMode.FullColor)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A pixel grid needs a positive size, got {width}x{height}.");
+        if (pixels.Length != width * height)
+            throw new ArgumentException($"Expected {width * height} pixels for {width}x{height}, got {pixels.Length}.", nameof(pixels));
+        return Adopt(width, height, pixels.ToArray(), mode);
+    }
+
+    /// <summary>A grid holding a copy of the texture's pixels (same size and row order).</summary>
+    public static PixelGrid FromTexture(Texture2D texture, ChannelMode mode = ChannelMode.FullColor)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return FromPixels(texture.Width, texture.Height, texture.Pixels, mode);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public ChannelMode Mode { get; }
+
+    /// <summary>The pixel array itself (row 0 at the bottom). After writing to it, call <see cref="MarkForRecount"/>.</summary>
+    public Color32[] Pixels { get; private set; }
+
+    /// <summary>Bumped on every change made through the grid (a stamp that changed something, a replace).</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>The whole grid as an inclusive pixel rectangle.</summary>
+    public PixelRect Bounds => new(0, Width - 1, 0, Height - 1);
+
+    /// <summary>Current number of solid pixels. Recounts first when <see cref="MarkForRecount"/> was called.</summary>
+    public int SolidCount
+    {
+        get
+        {
+            if (_recountPending) Recount();
+            return _solidCount;
+        }
+    }
+
+    /// <summary>Number of solid pixels the grid had when it was built; replacing pixels does not change it.</summary>
+    public int PristineCount { get; private set; }
+
+    /// <summary>Remaining solid fraction: <see cref="SolidCount"/> / <see cref="PristineCount"/>, or 0 when the pristine count is 0.</summary>
+    public float Ratio
+    {
+        get
+        {
+            var pristine = PristineCount;
+            return pristine == 0 ? 0f : (float)SolidCount / pristine;
+        }
+    }
+
+    public static bool IsSolid(Color32 pixel) => pixel.a >= SolidAlpha;
+
+    public bool IsSolid(int x, int y) =>
+        (uint)x < (uint)Width && (uint)y < (uint)Height && Pixels[y * Width + x].a >= SolidAlpha;
+
+    public bool Contains(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height;
+
+    public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
+
+    /// <summary>Centre of pixel (x, y) in pixel coordinates.</summary>
+    public static System.Numerics.Vector2 PixelCenter(int x, int y) => new(x + 0.5f, y + 0.5f);
+
+    /// <summary>The next read of <see cref="SolidCount"/> counts every pixel again.</summary>
+    public void MarkForRecount() => _recountPending = true;
+
+    /// <summary>Counts the solid pixels now, stores and returns the count.</summary>
+    public int Recount()
+    {
+        _solidCount = CountSolid(Pixels);
+        _recountPending = false;
+        return _solidCount;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="pixels"/> as the grid's new pixel array (no copy: the grid owns it from now on; it may be
+    /// the current array). Refuses and returns false, leaving the grid untouched, when the length is not
+    /// Width × Height, so the caller can log and carry on. In <see cref="ChannelMode.AlphaWithWhite"/> the colour
+    /// channels are set to white. The solid count is recounted on its next read; the pristine count stays.
+    /// </summary>
+    public bool ReplacePixels(Color32[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != Width * Height) return false;
+        if (Mode == ChannelMode.AlphaWithWhite) ForceWhite(pixels);
+        Pixels = pixels;
+        _recountPending = true;
+        Revision++;
+        return true;
+    }
+
+    /// <summary>A deep copy, with the same pristine count.</summary>
+    public PixelGrid Clone()
+    {
+        var solid = SolidCount;
+        return new PixelGrid(Width, Height, Mode, (Color32[])Pixels.Clone()) { _solidCount = solid, PristineCount = PristineCount };
+    }
+
+    /// <summary>Copies a rectangle of this grid into a texture of the same size and marks it for upload.</summary>
+    public void WriteTo(Texture2D texture, PixelRect region)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.Width != Width || texture.Height != Height)
+            throw new ArgumentException($"Texture is {texture.Width}x{texture.Height}, grid is {Width}x{Height}.", nameof(texture));
+        var r = Clip(region);
+        if (r.IsEmpty) return;
+        var dst = texture.Pixels;
+        for (var y = r.MinY; y <= r.MaxY; y++)
+            Array.Copy(Pixels, y * Width + r.MinX, dst, y * Width + r.MinX, r.Width);
+        texture.MarkDirty(r);
+    }
+
+    /// <summary>The part of <paramref name="rect"/> inside the grid (empty when they do not overlap).</summary>
+    public PixelRect Clip(PixelRect rect)
+    {
+        if (rect.IsEmpty) return PixelRect.Empty;
+        var c = new PixelRect(Math.Max(0, rect.MinX), Math.Min(Width - 1, rect.MaxX), Math.Max(0, rect.MinY), Math.Min(Height - 1, rect.MaxY));
+        return c.IsEmpty ? PixelRect.Empty : c;
+    }
+
+    /// <summary>Called after the pixel array was filled at build time: colour rule, counts.</summary>
+    private void Adopted()
+    {
+        if (Mode == ChannelMode.AlphaWithWhite) ForceWhite(Pixels);
+        _solidCount = CountSolid(Pixels);
+        PristineCount = _solidCount;
+        _recountPending = false;
+    }
+
+    /// <summary>Builds a grid around an array the caller just filled for it (no copy).</summary>
+    internal static PixelGrid Adopt(int width, int height, Color32[] pixels, ChannelMode mode)
+    {
+        var grid = new PixelGrid(width, height, mode, pixels);
+        grid.Adopted();
+        return grid;
+    }
+
+    private static int CountSolid(Color32[] pixels)
+    {
+        var n = 0;
+        foreach (var p in pixels)
+            if (p.a >= SolidAlpha) n++;
+        return n;
+    }
+
+    private static void ForceWhite(Color32[] pixels)
+    {
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            ref var p = ref pixels[i];
+            p.r = 255; p.g = 255; p.b = 255;
+        }
+    }
+}

@@ -1,0 +1,540 @@
+using System.Numerics;
+
+namespace Engine.Destructible;
+
+/// <summary>
+/// Builds the collision outline of a destructible sprite one square tile at a time, so a carve only rebuilds the
+/// few tiles it touched.
+/// <para>
+/// Outline: marching squares over the pixel centres (solid = alpha ≥ 128), with the crossing halfway between a
+/// solid and an empty centre. Straight runs therefore follow pixel edges exactly and corners are cut at 45°; every
+/// vertex lies on the half-pixel lattice, which keeps all the geometry exact. Diagonal-only neighbours are not
+/// joined (the same 4-connectivity as <see cref="Fracture.FindIslands"/>).
+/// </para>
+/// <para>
+/// Tiles: tile (tx, ty) covers pixels x0 = tx × TileSize .. x1 = min(x0 + TileSize, Width) − 1 (likewise in y) and
+/// reads one pixel beyond them (x1 + 1) so neighbours meet. Its polygons lie in
+/// [x0 + 0.5, x1 + 1.5] × [y0 + 0.5, y1 + 1.5] in pixel coordinates (the first tile of a row or column starts at the
+/// grid's edge instead): the seam between two tiles runs through the centres of the later tile's first pixel column
+/// or row. Together the tiles cover the whole outline with no overlap and no gap.
+/// </para>
+/// <para>
+/// Each polygon is convex, counter-clockwise, has 3 to <see cref="MaxVertices"/> vertices and is in pixel
+/// coordinates (pixel (x, y) spans [x, x + 1] × [y, y + 1]); map it with the sprite's pixel-to-world transform
+/// (a mirroring transform turns it clockwise). A tile with holes in it is cut in two through a hole, again and
+/// again, until no piece has a hole. Outlines are simplified within <see cref="SimplifyTolerance"/> pixels, vertices
+/// on a seam are kept so neighbouring tiles still meet.
+/// </para>
+/// Keeps its work buffers between calls: use one builder per thread.
+/// </summary>
+public sealed class TileColliderBuilder
+{
+    /// <summary>Most area, in px² per px of outline, that simplifying may add or remove along one stretch.</summary>
+    private const double MaxAreaDrift = 0.1;
+
+    /// <summary>Most vertices per polygon (the physics engine's limit).</summary>
+    public const int MaxVertices = ConvexDecomposer.MaxVertices;
+
+    private readonly ConvexDecomposer _decomposer = new();
+    private readonly List<HalfPoint> _loops = new();
+    private readonly List<int> _loopStart = new();
+    private readonly List<int> _simple = new();
+    private readonly List<HalfPoint> _candidate = new();
+    private readonly List<HalfPoint[]> _pieces = new();
+    private readonly Stack<(int Lo, int Hi)> _dpStack = new();
+    private readonly Stack<Window> _windows = new();
+    private readonly List<int> _starts = new();
+    private byte[] _mask = [];
+    private int[] _next = [];
+    private byte[] _win = [];
+    private bool[] _keep = [];
+    private int _maskLoX, _maskLoY, _maskW;
+
+    public TileColliderBuilder(int tileSize = 64, float simplifyTolerance = 0.5f)
+    {
+        if (tileSize < 2) throw new ArgumentOutOfRangeException(nameof(tileSize), "Tiles must be at least 2 pixels wide.");
+        if (!(simplifyTolerance >= 0f)) throw new ArgumentOutOfRangeException(nameof(simplifyTolerance), "The tolerance cannot be negative.");
+        TileSize = tileSize;
+        SimplifyTolerance = simplifyTolerance;
+    }
+
+    public int TileSize { get; }
+
+    /// <summary>Largest distance, in pixels, by which a simplified outline may leave the traced one.</summary>
+    public float SimplifyTolerance { get; }
+
+    /// <summary>Outlines that needed a fallback (ear clipping, or the unsimplified outline) since creation.</summary>
+    public int FallbackCount { get; private set; }
+
+    /// <summary>Outlines that no method could cut into valid pieces and were left out (should stay 0).</summary>
+    public int FailureCount { get; private set; }
+
+    /// <summary>Number of tile columns and rows for a grid.</summary>
+    public (int Columns, int Rows) TileCounts(PixelGrid grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        return ((grid.Width + TileSize - 1) / TileSize, (grid.Height + TileSize - 1) / TileSize);
+    }
+
+    /// <summary>
+    /// The tiles (as an inclusive rectangle of tile indices) whose polygons can change when the pixels in
+    /// <paramref name="changed"/> change: the pixels' own tiles plus the tile before whenever a changed pixel is the
+    /// first column or row of its tile (that tile reads it as its one-pixel border). Empty for an empty rectangle or
+    /// one outside the grid.
+    /// </summary>
+    public PixelRect TilesTouched(PixelGrid grid, PixelRect changed)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        var r = grid.Clip(changed);
+        if (r.IsEmpty) return PixelRect.Empty;
+        // A pixel is read by the marching-squares cells to its lower left and its own; cell c belongs to tile c / TileSize.
+        return new PixelRect(Math.Max(r.MinX - 1, 0) / TileSize, r.MaxX / TileSize, Math.Max(r.MinY - 1, 0) / TileSize, r.MaxY / TileSize);
+    }
+
+    /// <summary>The convex polygons of one tile, in pixel coordinates.</summary>
+    public IReadOnlyList<Vector2[]> BuildTile(PixelGrid grid, int tileX, int tileY)
+    {
+        var list = new List<Vector2[]>();
+        BuildTile(grid, tileX, tileY, list);
+        return list;
+    }
+
+    /// <summary>Adds the convex polygons of one tile to <paramref name="output"/> (which is not cleared).</summary>
+    public void BuildTile(PixelGrid grid, int tileX, int tileY, List<Vector2[]> output)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(output);
+        var (cols, rows) = TileCounts(grid);
+        if ((uint)tileX >= (uint)cols || (uint)tileY >= (uint)rows)
+            throw new ArgumentOutOfRangeException(nameof(tileX), $"Tile ({tileX}, {tileY}) is outside the {cols}x{rows} tiles of the grid.");
+
+        var x0 = tileX * TileSize;
+        var y0 = tileY * TileSize;
+        var x1 = Math.Min(x0 + TileSize, grid.Width) - 1;
+        var y1 = Math.Min(y0 + TileSize, grid.Height) - 1;
+        // Sample window: the tile's pixels and one more column and row; the first tile also starts one early, at an
+        // empty sample outside the grid, so the grid's own edge is traced.
+        var win = new Window(tileX == 0 ? -1 : x0, x1 + 1, tileY == 0 ? -1 : y0, y1 + 1);
+        if (!FillMask(grid, win)) return;
+
+        _windows.Clear();
+        _windows.Push(win);
+        while (_windows.Count > 0)
+        {
+            var w = _windows.Pop();
+            Trace(w);
+            if (FindHole(w, out var hx, out var hy))
+            {
+                // Cut through the hole's empty sample: both halves then have it on their border, so the hole opens up.
+                if (w.HiX - w.LoX >= w.HiY - w.LoY)
+                {
+                    _windows.Push(w with { HiX = hx });
+                    _windows.Push(w with { LoX = hx });
+                }
+                else
+                {
+                    _windows.Push(w with { HiY = hy });
+                    _windows.Push(w with { LoY = hy });
+                }
+                continue;
+            }
+            for (var l = 0; l + 1 < _loopStart.Count; l++)
+                EmitLoop(w, _loopStart[l], _loopStart[l + 1] - _loopStart[l], output);
+        }
+    }
+
+    /// <summary>Copies the solid mask of the window plus a one-sample margin. False when nothing in it is solid.</summary>
+    private bool FillMask(PixelGrid grid, Window w)
+    {
+        _maskLoX = w.LoX - 1;
+        _maskLoY = w.LoY - 1;
+        _maskW = w.HiX - w.LoX + 3;
+        var h = w.HiY - w.LoY + 3;
+        if (_mask.Length < _maskW * h) _mask = new byte[_maskW * h];
+        Array.Clear(_mask, 0, _maskW * h);
+        var any = false;
+        var pixels = grid.Pixels;
+        var gx0 = Math.Max(w.LoX, 0);
+        var gx1 = Math.Min(w.HiX, grid.Width - 1);
+        var gy0 = Math.Max(w.LoY, 0);
+        var gy1 = Math.Min(w.HiY, grid.Height - 1);
+        for (var y = gy0; y <= gy1; y++)
+        {
+            var src = y * grid.Width;
+            var dst = (y - _maskLoY) * _maskW - _maskLoX;
+            for (var x = gx0; x <= gx1; x++)
+            {
+                if (pixels[src + x].a >= PixelGrid.SolidAlpha)
+                {
+                    _mask[dst + x] = 1;
+                    any = true;
+                }
+            }
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// Marching squares over the window's samples, with the samples just outside the window counted empty. A
+    /// crossing between a window sample and an outside one is put on the window sample itself, so the outline
+    /// runs straight along the window's border instead of bulging past it. Fills _loops / _loopStart with
+    /// closed counter-clockwise outlines (holes clockwise), without repeated or straight-line points.
+    /// </summary>
+    private void Trace(Window w)
+    {
+        _loops.Clear();
+        _loopStart.Clear();
+        _starts.Clear();
+        var nx = w.HiX - w.LoX + 3; // samples LoX-1 .. HiX+1
+        var ny = w.HiY - w.LoY + 3;
+        var hEdges = (nx - 1) * ny;
+        var total = hEdges + nx * (ny - 1);
+        if (_next.Length < total)
+        {
+            _next = new int[total * 2];
+            Array.Fill(_next, -1); // tracing consumes every link it makes, so it stays all -1 between traces
+        }
+
+        // The window's samples with an empty ring around them, row by row.
+        if (_win.Length < nx * ny) _win = new byte[nx * ny * 2];
+        var win = _win.AsSpan(0, nx * ny);
+        win.Clear();
+        for (var b = 1; b < ny - 1; b++)
+        {
+            var src = (w.LoY - 1 + b - _maskLoY) * _maskW + (w.LoX - _maskLoX);
+            _mask.AsSpan(src, nx - 2).CopyTo(win.Slice(b * nx + 1, nx - 2));
+        }
+
+        for (var b = 0; b < ny - 1; b++)
+        {
+            var row = b * nx;
+            // Bits: 1 bottom-left, 2 bottom-right, 4 top-right, 8 top-left.
+            var leftPair = win[row] | (win[row + nx] << 3);
+            for (var a = 0; a < nx - 1; a++)
+            {
+                var rightPair = (win[row + a + 1] << 1) | (win[row + nx + a + 1] << 2);
+                var c = leftPair | rightPair;
+                leftPair = ((rightPair >> 1) & 1) | ((rightPair & 4) << 1);
+                if (c == 0 || c == 15) continue;
+                var bot = b * (nx - 1) + a;
+                var top = bot + nx - 1;
+                var left = hEdges + row + a;
+                var right = left + 1;
+                // Segments run with the solid side on their left.
+                switch (c)
+                {
+                    case 1: Link(bot, left); break;
+                    case 2: Link(right, bot); break;
+                    case 3: Link(right, left); break;
+                    case 4: Link(top, right); break;
+                    case 5: Link(bot, left); Link(top, right); break; // diagonal pair: kept apart
+                    case 6: Link(top, bot); break;
+                    case 7: Link(top, left); break;
+                    case 8: Link(left, top); break;
+                    case 9: Link(bot, top); break;
+                    case 10: Link(right, bot); Link(left, top); break; // diagonal pair: kept apart
+                    case 11: Link(right, top); break;
+                    case 12: Link(left, right); break;
+                    case 13: Link(bot, right); break;
+                    case 14: Link(left, bot); break;
+                }
+            }
+        }
+
+        foreach (var start in _starts)
+        {
+            if (_next[start] < 0) continue; // already part of a traced loop
+            var begin = _loops.Count;
+            var e = start;
+            do
+            {
+                var p = EdgePoint(w, e, nx, ny, hEdges);
+                if (_loops.Count == begin || _loops[^1] != p) _loops.Add(p);
+                var n = _next[e];
+                _next[e] = -1;
+                e = n;
+            } while (e != start && e >= 0);
+            if (e < 0) ClearLinks(); // a broken chain (cannot happen with a consistent case table); keep _next clean
+            if (_loops.Count - begin > 1 && _loops[^1] == _loops[begin]) _loops.RemoveAt(_loops.Count - 1);
+            var count = RemoveStraight(begin);
+            if (count < 3)
+            {
+                _loops.RemoveRange(begin, _loops.Count - begin);
+                continue;
+            }
+            _loopStart.Add(begin);
+        }
+        _loopStart.Add(_loops.Count);
+    }
+
+    private void ClearLinks()
+    {
+        foreach (var s in _starts) _next[s] = -1;
+    }
+
+    private void Link(int from, int to)
+    {
+        _next[from] = to;
+        _starts.Add(from);
+    }
+
+    /// <summary>
+    /// Where the outline crosses sample edge e: halfway between its two samples, or on the window's own sample when
+    /// the other one lies outside the window.
+    /// </summary>
+    private static HalfPoint EdgePoint(Window w, int e, int nx, int ny, int hEdges)
+    {
+        if (e < hEdges)
+        {
+            var a = e % (nx - 1);
+            var b = e / (nx - 1);
+            var y2 = 2 * (w.LoY - 1 + b) + 1;
+            var x2 = a == 0 ? 2 * w.LoX + 1 : a == nx - 2 ? 2 * w.HiX + 1 : 2 * (w.LoX + a);
+            return new HalfPoint(x2, y2);
+        }
+        else
+        {
+            var v = e - hEdges;
+            var a = v % nx;
+            var b = v / nx;
+            var x2 = 2 * (w.LoX - 1 + a) + 1;
+            var y2 = b == 0 ? 2 * w.LoY + 1 : b == ny - 2 ? 2 * w.HiY + 1 : 2 * (w.LoY + b);
+            return new HalfPoint(x2, y2);
+        }
+    }
+
+    /// <summary>Drops points that lie on the line through their neighbours from the loop starting at begin; returns its new length.</summary>
+    private int RemoveStraight(int begin)
+    {
+        var write = begin;
+        for (var read = begin; read < _loops.Count; read++)
+        {
+            var p = _loops[read];
+            while (write - begin >= 2 && HalfGeometry.Orient(_loops[write - 2], _loops[write - 1], p) == 0) write--;
+            _loops[write++] = p;
+        }
+        _loops.RemoveRange(write, _loops.Count - write);
+        // Close the ring: the seam between the last and first points.
+        var changed = true;
+        while (changed && _loops.Count - begin >= 3)
+        {
+            changed = false;
+            var n = _loops.Count - begin;
+            if (HalfGeometry.Orient(_loops[begin + n - 2], _loops[begin + n - 1], _loops[begin]) == 0)
+            {
+                _loops.RemoveAt(begin + n - 1);
+                changed = true;
+                continue;
+            }
+            if (HalfGeometry.Orient(_loops[begin + n - 1], _loops[begin], _loops[begin + 1]) == 0)
+            {
+                _loops.RemoveAt(begin);
+                changed = true;
+            }
+        }
+        return _loops.Count - begin;
+    }
+
+    /// <summary>Whether a traced loop is a hole; if so, an empty sample inside it (strictly inside the window).</summary>
+    private bool FindHole(Window w, out int hx, out int hy)
+    {
+        for (var l = 0; l + 1 < _loopStart.Count; l++)
+        {
+            var s = _loopStart[l];
+            var n = _loopStart[l + 1] - s;
+            if (HalfGeometry.TwiceArea(_loops, s, n) >= 0) continue;
+            // A hole never reaches the window's border, so its points are all crossings halfway between a solid
+            // and an empty pixel centre: one coordinate even (a pixel edge), the other odd (a centre line).
+            // The empty one of the two centres lies inside the hole.
+            for (var i = s; i < s + n; i++)
+            {
+                var p = _loops[i];
+                int cx, cy;
+                if ((p.X & 1) == 0 && (p.Y & 1) != 0)
+                {
+                    cy = (p.Y - 1) / 2;
+                    cx = p.X / 2 - 1;
+                    if (IsSolidAt(cx, cy)) cx++;
+                }
+                else if ((p.X & 1) != 0 && (p.Y & 1) == 0)
+                {
+                    cx = (p.X - 1) / 2;
+                    cy = p.Y / 2 - 1;
+                    if (IsSolidAt(cx, cy)) cy++;
+                }
+                else continue;
+                if (cx > w.LoX && cx < w.HiX && cy > w.LoY && cy < w.HiY && !IsSolidAt(cx, cy))
+                {
+                    hx = cx;
+                    hy = cy;
+                    return true;
+                }
+            }
+        }
+        hx = hy = 0;
+        return false;
+    }
+
+    private bool IsSolidAt(int x, int y) => _mask[(y - _maskLoY) * _maskW + (x - _maskLoX)] != 0;
+
+    /// <summary>
+    /// Simplifies one outer loop and writes its convex pieces. Order of attempts: the simplified outline split at
+    /// its reflex corners, the same by ear clipping, then the traced outline both ways (the traced outline is always
+    /// a simple polygon, so ear clipping it cannot fail).
+    /// </summary>
+    private void EmitLoop(Window w, int start, int count, List<Vector2[]> output)
+    {
+        if (HalfGeometry.TwiceArea(_loops, start, count) <= 0) return;
+        _pieces.Clear();
+        var attempt = 0;
+        var ok = false;
+        if (Simplify(w, start, count))
+        {
+            ok = _decomposer.DecomposeBySplitting(_candidate, 0, _candidate.Count, _pieces);
+            attempt++;
+            if (!ok)
+            {
+                ok = _decomposer.DecomposeByEarClipping(_candidate, 0, _candidate.Count, _pieces);
+                attempt++;
+            }
+        }
+        if (!ok)
+        {
+            ok = _decomposer.DecomposeBySplitting(_loops, start, count, _pieces);
+            attempt++;
+        }
+        if (!ok)
+        {
+            ok = _decomposer.DecomposeByEarClipping(_loops, start, count, _pieces);
+            attempt++;
+        }
+        if (!ok)
+        {
+            FailureCount++;
+            return;
+        }
+        if (attempt > 1) FallbackCount++;
+        foreach (var piece in _pieces)
+        {
+            var poly = new Vector2[piece.Length];
+            for (var i = 0; i < piece.Length; i++) poly[i] = new Vector2(piece[i].X * 0.5f, piece[i].Y * 0.5f);
+            output.Add(poly);
+        }
+    }
+
+    /// <summary>
+    /// Douglas–Peucker on the loop into _candidate, keeping every point on the window's border (so seams stay
+    /// shared with the neighbour). False when simplifying removed nothing or left an unusable outline; the caller
+    /// then uses the loop as traced.
+    /// </summary>
+    private bool Simplify(Window w, int start, int count)
+    {
+        _candidate.Clear();
+        if (SimplifyTolerance <= 0f || count <= 4) return false;
+        if (_keep.Length < count) _keep = new bool[count * 2];
+        Array.Clear(_keep, 0, count);
+        _simple.Clear();
+        int bx0 = 2 * w.LoX + 1, bx1 = 2 * w.HiX + 1, by0 = 2 * w.LoY + 1, by1 = 2 * w.HiY + 1;
+        for (var i = 0; i < count; i++)
+        {
+            var p = _loops[start + i];
+            if (p.X == bx0 || p.X == bx1 || p.Y == by0 || p.Y == by1)
+            {
+                _keep[i] = true;
+                _simple.Add(i);
+            }
+        }
+        if (_simple.Count == 0)
+        {
+            _keep[0] = true;
+            _simple.Add(0);
+        }
+        if (_simple.Count == 1)
+        {
+            // Add the point farthest from the only anchor, so the ring is split into two chains.
+            var a = _loops[start + _simple[0]];
+            long best = -1;
+            var bi = -1;
+            for (var i = 0; i < count; i++)
+            {
+                var p = _loops[start + i];
+                long dx = p.X - a.X, dy = p.Y - a.Y;
+                if (dx * dx + dy * dy > best) { best = dx * dx + dy * dy; bi = i; }
+            }
+            _keep[bi] = true;
+            _simple.Add(bi);
+            _simple.Sort();
+        }
+
+        var tol = 2.0 * SimplifyTolerance; // in half pixels
+        var tol2 = tol * tol;
+        // Net area a chord may cut off or add, per unit of its length: MaxAreaDrift px² per px is
+        // 8 × MaxAreaDrift (twice area in half-pixel units) per 2 half pixels.
+        var areaPerHalfLength = 4.0 * MaxAreaDrift;
+        for (var s = 0; s < _simple.Count; s++)
+        {
+            var from = _simple[s];
+            var to = _simple[(s + 1) % _simple.Count];
+            if (to <= from) to += count;
+            _dpStack.Push((from, to));
+            while (_dpStack.Count > 0)
+            {
+                var (lo, hi) = _dpStack.Pop();
+                if (hi - lo < 2) continue;
+                var a = _loops[start + lo % count];
+                var b = _loops[start + hi % count];
+                var far = -1;
+                var farD = -1.0;
+                long twiceArea = 0; // of the chain closed by the chord, as a fan from a
+                var prev = a;
+                for (var i = lo + 1; i <= hi; i++)
+                {
+                    var p = _loops[start + i % count];
+                    twiceArea += HalfGeometry.Orient(a, prev, p);
+                    prev = p;
+                    if (i == hi) break;
+                    var d = SegmentDistance2(a, b, p);
+                    if (d > farD) { farD = d; far = i; }
+                }
+                // Split where the chain strays too far from the chord, or where it bulges to one side of it on
+                // the whole: zigzags along a slope cancel out, a cut corner does not.
+                long cx = b.X - a.X, cy = b.Y - a.Y;
+                var bulges = Math.Abs(twiceArea) > areaPerHalfLength * Math.Sqrt(cx * cx + cy * cy);
+                if (farD <= tol2 && !bulges) continue;
+                _keep[far % count] = true;
+                _dpStack.Push((lo, far));
+                _dpStack.Push((far, hi));
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+            if (_keep[i]) _candidate.Add(_loops[start + i]);
+        if (_candidate.Count == count) return false;
+        // Straight points can appear again once their neighbours went.
+        var n = _candidate.Count;
+        var write = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = _candidate[i];
+            while (write >= 2 && HalfGeometry.Orient(_candidate[write - 2], _candidate[write - 1], p) == 0) write--;
+            _candidate[write++] = p;
+        }
+        _candidate.RemoveRange(write, n - write);
+        while (_candidate.Count >= 3 && HalfGeometry.Orient(_candidate[^2], _candidate[^1], _candidate[0]) == 0) _candidate.RemoveAt(_candidate.Count - 1);
+        while (_candidate.Count >= 3 && HalfGeometry.Orient(_candidate[^1], _candidate[0], _candidate[1]) == 0) _candidate.RemoveAt(0);
+        return _candidate.Count >= 3 && HalfGeometry.TwiceArea(_candidate, 0, _candidate.Count) > 0;
+    }
+
+    private static double SegmentDistance2(HalfPoint a, HalfPoint b, HalfPoint p)
+    {
+        double abx = b.X - a.X, aby = b.Y - a.Y, apx = p.X - a.X, apy = p.Y - a.Y;
+        var len2 = abx * abx + aby * aby;
+        var t = len2 > 0 ? Math.Clamp((apx * abx + apy * aby) / len2, 0.0, 1.0) : 0.0;
+        double dx = apx - t * abx, dy = apy - t * aby;
+        return dx * dx + dy * dy;
+    }
+
+    /// <summary>An inclusive window of sample (pixel) indices.</summary>
+    private readonly record struct Window(int LoX, int HiX, int LoY, int HiY);
+}
+
