@@ -395,3 +395,34 @@ public sealed partial class PhysicsWorld
         }
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Walks every live collider's shapes in world space (for the debug draw): polygons as their outline, circles as
+    /// centre and radius.
+    /// </summary>
+    internal void VisitShapes(Action<Collider2D, Vector2[]> polygon, Action<Collider2D, Vector2, float> circle)
+    {
+        SyncIfIdle();
+        foreach (var c in _colliders)
+        {
+            if (!c.IsLive) continue;
+            c.hostBody!.GetTransform(out var xf);
+            foreach (var f in c.fixtures)
+            {
+                switch (f.Shape)
+                {
+                    case CircleShape cs:
+                        circle(c, ToN(ATransform.Multiply(cs.Position, ref xf)), cs.Radius);
+                        break;
+                    case PolygonShape ps:
+                        var pts = new Vector2[ps.Vertices.Count];
+                        for (var i = 0; i < pts.Length; i++) pts[i] = ToN(ATransform.Multiply(ps.Vertices[i], ref xf));
+                        polygon(c, pts);
+                        break;
+                }
+            }
+        }
+    }
+}
