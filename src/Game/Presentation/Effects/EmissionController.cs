@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Graphics;
+using Engine.Tweening;
 
 namespace Game.Presentation;
 
@@ -17,6 +18,7 @@ public class EmissionController : Behaviour
     public Color originalEmissionColor;
     public string shaderKey = "_EmissionColor";
     private Routine? emissionRoutine;
+    private TweenSequence? hlSequence;
 
     protected override void Awake() => CollectMaterials();
 
@@ -44,6 +46,34 @@ public class EmissionController : Behaviour
         SetAll(color);
         yield return Wait.Seconds(duration);
         SetAll(originalEmissionColor);
+    }
+
+    /// <summary>
+    /// Pulses to white and back <paramref name="flashCount"/> times in <paramref name="duration"/> seconds of
+    /// game time; a new call stops a running pulse where it is.
+    /// </summary>
+    public void HighlightEmission(float duration, int flashCount)
+    {
+        if (hlSequence is { IsActive: true }) hlSequence.Kill();
+        hlSequence = null;
+        if (flashCount <= 0 || materials.Count == 0) return;
+        var half = duration / flashCount * 0.5f;
+        var seq = Tweens.Sequence().WithTarget(this);
+        AddStep(seq, new Color(1f, 1f, 1f, 1f), half);
+        AddStep(seq, originalEmissionColor, half);
+        hlSequence = seq.WithLoops(flashCount, LoopMode.Restart);
+    }
+
+    private void AddStep(TweenSequence seq, Color to, float seconds)
+    {
+        for (var i = 0; i < materials.Count; i++)
+        {
+            var m = materials[i];
+            var tween = Tweens.To(() => m.GetColor(shaderKey), c => m.SetColor(shaderKey, c), to, seconds)
+                .WithEase(i == 0 ? Ease.InOutSine : Ease.OutSine);
+            if (i == 0) seq.Append(tween);
+            else seq.Join(tween);
+        }
     }
 
     protected void SetAll(Color color)
