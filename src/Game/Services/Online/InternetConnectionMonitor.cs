@@ -34,3 +34,40 @@ public sealed class InternetConnectionMonitor : Behaviour
 
     protected override void OnDestroy() => onChangeConnectionState -= SetConnectionState;
 }
+
+/// <summary>
+/// Drives the no-internet overlay. The desktop build has no reachability probe, so the device is
+/// treated as reachable and the overlay stays hidden; the check request is still shared by all controllers.
+/// </summary>
+public sealed class InternetConnectController : Behaviour
+{
+    public GameObject? _noConnectionObject;
+
+    public static event Action? OnCheckInternet;
+
+    static InternetConnectController() => EngineRuntime.RegisterStaticReset(() => OnCheckInternet = null);
+
+    public static void CheckInternetConnection() => OnCheckInternet?.Invoke();
+
+    /// <summary>True when the device reports no network; this build cannot tell, so it never does.</summary>
+    public static bool NoInternet => false;
+
+    protected override void OnEnable() => OnCheckInternet += OnCheckInternetConnection;
+    protected override void OnDisable() => OnCheckInternet -= OnCheckInternetConnection;
+
+    protected override void Start()
+    {
+        if (_noConnectionObject != null)
+        {
+            _noConnectionObject.Transform.LocalScale = new System.Numerics.Vector3(0.001f);
+            _noConnectionObject.SetActive(false);
+        }
+        OnCheckInternetConnection();
+    }
+
+    public void OnCheckInternetConnection()
+    {
+        if (!NoInternet) return;
+        _noConnectionObject?.SetActive(true);
+    }
+}
