@@ -159,10 +159,28 @@ public abstract class Collider2D : Behaviour
         f.IsSensor = _isTrigger;
         f.Friction = _friction;
         f.Restitution = _bounciness;
-        f.Tag = this;
+        f.Tag = new FixtureInfo(this, f.Shape);
     }
 
     internal float ShapeDensity => _density;
+}
+
+/// <summary>What a fixture belongs to, plus its shape's distance proxy (built once: making one allocates).</summary>
+internal sealed class FixtureInfo
+{
+    public readonly Collider2D Collider;
+    public readonly DistanceProxy Proxy;
+    /// <summary>Radius around the core shape: a circle's radius, 0 for polygons (queries ignore their skin).</summary>
+    public readonly float CoreRadius;
+
+    public FixtureInfo(Collider2D collider, Shape shape)
+    {
+        Collider = collider;
+        Proxy = new DistanceProxy(shape, 0);
+        CoreRadius = shape is CircleShape c ? c.Radius : 0f;
+    }
+
+    public static Collider2D? ColliderOf(Fixture? f) => (f?.Tag as FixtureInfo)?.Collider;
 }
 
 /// <summary>A circle of <see cref="Radius"/> (scaled by the larger of the object's scales).</summary>

@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
         for (var contact = head.Next; contact != null && !ReferenceEquals(contact, head); contact = contact.Next)
         {
             if (!contact.IsTouching || !contact.Enabled) continue;
-            if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) continue;
+            if (FixtureInfo.ColliderOf(contact.FixtureA) is not { } a || FixtureInfo.ColliderOf(contact.FixtureB) is not { } b) continue;
             if (!a.IsLive || !b.IsLive) continue;
             var key = Key(a, b);
             if (_current.ContainsKey(key)) continue;
@@ -85,7 +85,9 @@ public sealed partial class PhysicsWorld
     private bool TriggerQuery(Fixture other)
     {
         var f = _triggerFixture!;
-        if (other.Tag is not Collider2D oc || f.Tag is not Collider2D c) return true;
+        if (other.Tag is not FixtureInfo oi || f.Tag is not FixtureInfo fi) return true;
+        var oc = oi.Collider;
+        var c = fi.Collider;
         var bodyA = f.Body;
         var bodyB = other.Body;
         if (ReferenceEquals(bodyA, bodyB) || ReferenceEquals(oc, c)) return true;
@@ -96,7 +98,9 @@ public sealed partial class PhysicsWorld
         if (_current.ContainsKey(key)) return true;
         bodyA.GetTransform(out var xfA);
         bodyB.GetTransform(out var xfB);
-        if (!Collision.TestOverlap(f.Shape, 0, other.Shape, 0, ref xfA, ref xfB)) return true;
+        var input = new DistanceInput { ProxyA = fi.Proxy, ProxyB = oi.Proxy, TransformA = xfA, TransformB = xfB, UseRadii = false };
+        Distance.ComputeDistance(out var output, out _, input);
+        if (output.Distance - fi.CoreRadius - oi.CoreRadius > ContactTolerance) return true;
         _current[key] = new Pair { A = c, B = oc, Trigger = true };
         return true;
     }
@@ -107,7 +111,7 @@ public sealed partial class PhysicsWorld
         var count = contact.Manifold.PointCount;
         var n = ToN(normal);
         // The manifold normal points from fixture A to fixture B; the pair may list the colliders the other way.
-        if (!ReferenceEquals(contact.FixtureA.Tag, pair.A)) n = -n;
+        if (!ReferenceEquals(FixtureInfo.ColliderOf(contact.FixtureA), pair.A)) n = -n;
         pair.Normal = n;
         var arr = count > 0 ? new ContactPoint2D[count] : Array.Empty<ContactPoint2D>();
         for (var i = 0; i < count; i++) arr[i] = new ContactPoint2D(ToN(points[i]), n, 0f);

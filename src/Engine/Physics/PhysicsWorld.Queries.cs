@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     private QueryReportFixtureDelegate _gatherReport = null!;
     private readonly List<Fixture> _gathered = new();
     private readonly List<RaycastHit2D> _hitScratch = new();
-    private readonly CircleShape _probeShape = new(0f, 0f);
+    private readonly DistanceProxy _probe = new(new CircleShape(0f, 0f), 0);
     private PolygonShape? _boxShape;
     private int _rayMask;
     private bool _rayAll;
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
 
     private bool Accepts(Fixture f, int mask, out Collider2D collider)
     {
-        collider = (f.Tag as Collider2D)!;
+        collider = FixtureInfo.ColliderOf(f)!;
         if (collider == null || !collider.IsLive) return false;
         if (f.IsSensor && !QueriesHitTriggers) return false;
         return LayerMask.Contains(mask, collider.GameObject.Layer);
@@ -262,8 +262,8 @@ public sealed partial class PhysicsWorld
     {
         var input = new DistanceInput
         {
-            ProxyA = new DistanceProxy(_probeShape, 0),
-            ProxyB = new DistanceProxy(f.Shape, 0),
+            ProxyA = _probe,
+            ProxyB = ((FixtureInfo)f.Tag).Proxy,
             TransformA = new ATransform(ToA(point), 0f),
             UseRadii = false,
         };
@@ -277,7 +277,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Distance from a point to a fixture's surface (0 inside) and the nearest surface point.</summary>
     internal static float PointDistance(Fixture f, Vector2 point, out Vector2 closest)
     {
-        var world = (f.Tag as Collider2D)?.world;
+        var world = FixtureInfo.ColliderOf(f)?.world;
         if (world == null) { closest = point; return 0f; }
         var d = world.CoreDistance(f, point, out closest);
         if (f.Shape is CircleShape cs)
@@ -382,7 +382,7 @@ public sealed partial class PhysicsWorld
             var input = new DistanceInput
             {
                 ProxyA = new DistanceProxy(_boxShape, 0),
-                ProxyB = new DistanceProxy(f.Shape, 0),
+                ProxyB = ((FixtureInfo)f.Tag).Proxy,
                 TransformA = xf,
                 UseRadii = false,
             };
