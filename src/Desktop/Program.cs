@@ -11,6 +11,7 @@ namespace Desktop;
 ///   --data-dir DIR            where the save and the log live (default: the user's data folder)
 ///   --screenshot FRAME:PATH   write a PNG of that frame (may repeat)
 ///   --frames N                close after N frames
+///   --post-fx NAME            force a post-processing look over the scene (e.g. showcase)
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,7 @@ public static class Program
         string? dataDir = null;
         var shots = new List<(int, string)>();
         var frames = 0;
+        string? postFx = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,6 +37,14 @@ public static class Program
                         return 64;
                     }
                     shots.Add((f, spec[(colon + 1)..]));
+                    break;
+                case "--post-fx" when i + 1 < args.Length:
+                    postFx = args[++i];
+                    if (Game.Presentation.PostFxPresets.Create(postFx) == null)
+                    {
+                        Console.Error.WriteLine($"--post-fx knows {string.Join(", ", Game.Presentation.PostFxPresets.Names)}, got '{postFx}'.");
+                        return 64;
+                    }
                     break;
                 case "--frames" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0)
@@ -68,6 +78,10 @@ public static class Program
             Screenshots = shots,
             ExitAfterFrames = frames,
         });
+        RaylibPostProcess? postProcess = null;
+        host.WindowReady += h => { if (h.Renderer != null) postProcess = RaylibPostProcess.AttachTo(h.Renderer, runtime); };
+        host.Closing += () => postProcess?.Dispose();
+        if (postFx != null) runtime.GetModule<Engine.PostProcessing.PostProcessStack>().ForcedProfile = Game.Presentation.PostFxPresets.Create(postFx);
         return host.Run(() => runtime.WithContext(() => runtime.Scenes.LoadSceneNow(GameApp.FirstScene)));
     }
 }
