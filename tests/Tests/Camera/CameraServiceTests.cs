@@ -113,6 +113,23 @@ public class CameraServiceTests
     }
 
     [Fact]
+    public void A_position_shake_completes_on_the_active_camera_and_never_without_one()
+    {
+        using var f = new CameraFixture();
+        var calls = 0;
+        f.Host.Do(() => f.Service.ShakeCamera(Vector3.One, 0.2f, 10, 90f, Engine.Tweening.Ease.Linear, () => calls++));
+        f.Host.Seconds(0.5f);
+        Assert.Equal(0, calls);
+        f.Host.Do(() => { f.Service.SetActiveCamera(CameraTypes.PlayerCam); f.PlayerCam.Body = null; });
+        f.Host.Do(() => f.Service.ShakeCamera(Vector3.One, 0.2f, 10, 90f, Engine.Tweening.Ease.Linear, () => calls++));
+        f.Host.Frames(3);
+        Assert.NotEqual(new Vector3(0, 0, -10), f.Host.Get(() => f.PlayerCam.Transform.Position));
+        f.Host.Seconds(0.5f);
+        Assert.Equal(1, calls);
+        Assert.Equal(new Vector3(0, 0, -10), f.Host.Get(() => f.PlayerCam.Transform.Position));
+    }
+
+    [Fact]
     public void Moving_and_rolling_act_on_the_active_camera_only()
     {
         using var f = new CameraFixture();

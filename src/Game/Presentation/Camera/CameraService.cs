@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.CameraRig;
+using Engine.Tweening;
 using Game.Framework;
 using EngineCamera = Engine.Graphics.Camera;
 
@@ -112,6 +113,18 @@ public sealed class CameraService : ServiceScopeBase<CameraService>
         }
         source.RawSignal = noiseSettings;
         source.GenerateImpulse();
+    }
+
+    /// <summary>
+    /// Shakes the active virtual camera's position with a fading random jitter, then calls
+    /// <paramref name="isComplete"/>. Without an active camera nothing happens and nothing is called.
+    /// The jitter always changes direction at random and fades out; <paramref name="randomness"/> is accepted for callers.
+    /// </summary>
+    public void ShakeCamera(Vector3 strength, float duration, int vibrato, float randomness, Ease ease, Action? isComplete)
+    {
+        if (activeVirtualCamera == null) return;
+        var tween = activeVirtualCamera.Transform.TweenShakePosition(strength, duration, vibrato).WithEase(ease);
+        if (isComplete != null) tween.OnComplete(isComplete);
     }
 
     public void MoveCamera(Vector3 pos)
