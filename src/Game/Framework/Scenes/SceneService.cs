@@ -32,10 +32,11 @@ public sealed class SceneService : ServiceScopeBase<SceneService>
     public SceneReference? GameScene => sceneSettings?.GameScene;
     public SceneReference? PrefabLevelScene => sceneSettings?.PrefabLevelScene;
 
-    /// <summary>Opens and closes the loading panel around a load; the UI registers it when it exists.</summary>
-    public static ILoadingScreen? FindLoadingScreen() => LoadingScreenLocator?.Invoke();
+    /// <summary>The loading panel that covers a load: the UI's, unless a test put another in its place.</summary>
+    public static ILoadingScreen? FindLoadingScreen() =>
+        LoadingScreenLocator != null ? LoadingScreenLocator() : ServiceProvider.GetService<Game.UI.UIService>()?.Get<Game.UI.UILoadingPanel>();
 
-    /// <summary>How the service finds the loading panel (set by the UI layer).</summary>
+    /// <summary>Replaces how the service finds the loading panel (tests).</summary>
     public static Func<ILoadingScreen?>? LoadingScreenLocator { get; set; }
 
     static SceneService() => EngineRuntime.RegisterStaticReset(() => LoadingScreenLocator = null);
