@@ -80,6 +80,7 @@ public static class Program
         });
         RaylibPostProcess? postProcess = null;
         host.WindowReady += h => { if (h.Renderer != null) postProcess = RaylibPostProcess.AttachTo(h.Renderer, runtime); };
+        host.WindowReady += h => RaylibUiRenderer.Install(h, runtime);
         host.Closing += () => postProcess?.Dispose();
         if (postFx != null) runtime.GetModule<Engine.PostProcessing.PostProcessStack>().ForcedProfile = Game.Presentation.PostFxPresets.Create(postFx);
         return host.Run(() => runtime.WithContext(() => runtime.Scenes.LoadSceneNow(GameApp.FirstScene)));

@@ -5,10 +5,16 @@ namespace Game.Content.Scenes;
 /// <summary>The scenes of the build, in build order.</summary>
 public static class BuildList
 {
-    public static string FirstSceneName => ShowcaseScene.Name;
+    /// <summary>Every start begins with the boot scene's logo.</summary>
+    public static string FirstSceneName => BootScene.Definition.Name;
 
     public static IReadOnlyList<SceneDefinition> Scenes { get; } = new[]
     {
+        BootScene.Definition,
+        MainScene.Definition,
+        GameScene.Definition,
+        LevelScene.Definition,
         ShowcaseScene.Definition,
+        UiShowcaseScene.Definition,
     };
 }
