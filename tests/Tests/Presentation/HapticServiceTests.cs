@@ -30,7 +30,7 @@ public sealed class HapticServiceTests
         var def = new SceneDefinition("Haptics", "Scenes/Haptics", _ =>
         {
             var go = new GameObject("Haptics");
-            service = go.AddComponent<HapticService>(s => s.settings.entries.AddRange(entries));
+            service = go.AddComponent<HapticService>(s => s.settings = new HapticSettings { entries = entries.ToList() });
         });
         var host = new HeadlessHost("Haptics", store, new[] { def });
         return (host, service);

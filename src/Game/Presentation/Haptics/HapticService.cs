@@ -10,7 +10,7 @@ namespace Game.Presentation;
 /// </summary>
 public sealed class HapticService : ServiceScopeBase<HapticService>
 {
-    public HapticSettings settings = new();
+    public HapticSettings settings = DefaultHapticSettings.Create();
     private Dictionary<HapticEventType, HapticSettings.Entry> entries = new();
     private readonly Dictionary<HapticEventType, float> lastFireTimes = new();
 
