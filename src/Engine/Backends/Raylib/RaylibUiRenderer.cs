@@ -4,6 +4,7 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using EngineColor = Engine.Color;
 using RL = Raylib_cs.Raylib;
+using Image = Engine.UI.Image;
 
 namespace Engine.Backends.Raylib;
 
