@@ -48,6 +48,8 @@ public sealed class UiSystem : IEngineModule
         runtime.Input.FingerUpdate += OnFingerUpdate;
         runtime.Input.FingerUp += OnFingerUp;
         runtime.Screen.Resized += (_, _) => Layout();
+        // Layout settles every frame after the late updates, so headless runs read laid-out sizes too.
+        runtime.AddSystem(FramePhase.AfterLateUpdate, 1000, Layout);
     }
 
     internal void Register(Canvas canvas)

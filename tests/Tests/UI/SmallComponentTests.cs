@@ -39,7 +39,7 @@ public class SmallComponentTests
             idle = new GameObject("Idle").AddComponent<UnscaledAnimation>();
             var clip = new AnimationClip
             {
-                Curves = { new AnimationCurveTrack { Property = AnimatedProperty.LocalRotation, Keys = { Keyframe.Scalar(0f, 0f), Keyframe.Scalar(1f, 100f) } } },
+                Curves = { new AnimationCurveTrack { Property = AnimatedProperty.LocalRotation, Keys = { Keyframe.Scalar(0f, 0f), Keyframe.Scalar(1.05f, 105f) } } },
             };
             spinning = new GameObject("Spin").AddComponent<UnscaledAnimation>(a => a.m_animation = clip);
         });
@@ -47,7 +47,7 @@ public class SmallComponentTests
         Assert.Equal(0f, idle.CurrentTime);
         Assert.Equal(0.5f, spinning.CurrentTime, 4);
         Assert.Equal(50f, spinning.Transform.LocalRotation, 2);
-        host.Frames(6, 0.1f); // 1.1 s passes the clip's end: back to the start
+        host.Frames(6, 0.1f); // 1.1 s passes the clip's end (1.05 s): back to the start
         Assert.Equal(0f, spinning.CurrentTime);
         host.Step(0.1f);
         Assert.Equal(0.1f, spinning.CurrentTime, 4);

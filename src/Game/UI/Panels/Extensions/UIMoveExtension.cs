@@ -46,7 +46,7 @@ public sealed class UIMoveExtension : BasePanelExtension
         if (RectTransform != null)
         {
             SetCoordinate(closePosVal);
-            sequence.Append(SlideTo(openPosVal, openFade, openEase));
+            Slide(sequence, openPosVal, openFade, openEase);
         }
         sequence.AppendCallback(() => IsOppening = false);
     }
@@ -56,7 +56,7 @@ public sealed class UIMoveExtension : BasePanelExtension
         Tweens.Kill(InstanceID);
         IsClosing = true;
         var sequence = Tweens.Sequence().WithDelay(delay ?? CloseDelay).WithId(InstanceID);
-        if (RectTransform != null) sequence.Append(SlideTo(closePosVal, closeFade, closeEase));
+        if (RectTransform != null) Slide(sequence, closePosVal, closeFade, closeEase);
         sequence.AppendCallback(() => IsClosing = false);
     }
 
@@ -64,6 +64,13 @@ public sealed class UIMoveExtension : BasePanelExtension
     {
         if (isVertical) RectTransform!.AnchoredY = value;
         else RectTransform!.AnchoredX = value;
+    }
+
+    private void Slide(TweenSequence sequence, float value, float seconds, Ease ease)
+    {
+        // An instant slide is a jump at its moment in the sequence.
+        if (seconds <= 0f) sequence.AppendCallback(() => { if (RectTransform != null) SetCoordinate(value); });
+        else sequence.Append(SlideTo(value, seconds, ease));
     }
 
     private Tween SlideTo(float value, float seconds, Ease ease)
