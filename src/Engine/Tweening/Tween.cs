@@ -324,8 +324,11 @@ public abstract class Tween : IWaitable
     internal void Abandon()
     {
         _killed = true;
+        OnAbandoned();
         _done?.TrySetResult();
     }
+
+    private protected virtual void OnAbandoned() { }
 
     private protected virtual void OnKilled() { }
 

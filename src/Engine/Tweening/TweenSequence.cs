@@ -211,4 +211,9 @@ public sealed class TweenSequence : Tween
     {
         foreach (var e in _entries) e.Tween?.KillCore();
     }
+
+    private protected override void OnAbandoned()
+    {
+        foreach (var e in _entries) e.Tween?.Abandon();
+    }
 }
