@@ -92,6 +92,11 @@ public static class ArtLibrary
         One(SpriteNames.IconStar, SpriteFactory.IconStar);
         One(SpriteNames.IconClose, SpriteFactory.IconClose);
         One(SpriteNames.IconHand, SpriteFactory.IconHand);
+        One(SpriteNames.IconDrill, SpriteFactory.IconDrill);
+        One(SpriteNames.IconSpeed, SpriteFactory.IconSpeed);
+        One(SpriteNames.IconLightning, SpriteFactory.IconLightning);
+        One(SpriteNames.IconExperience, SpriteFactory.IconExperience);
+        One(SpriteNames.IconCheck, SpriteFactory.IconCheck);
         One(SpriteNames.Logo, SpriteFactory.Logo);
         One(SpriteNames.WaterBackground, GroundArt.WaterBackground);
     }

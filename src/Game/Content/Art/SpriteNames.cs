@@ -82,6 +82,11 @@ public static class SpriteNames
     public const string IconStar = "icon_star";
     public const string IconClose = "icon_close";
     public const string IconHand = "icon_hand";
+    public const string IconDrill = "icon_drill";
+    public const string IconSpeed = "icon_speed";
+    public const string IconLightning = "icon_lightning";
+    public const string IconExperience = "icon_experience";
+    public const string IconCheck = "icon_check";
 
     // Background (16 ppu, stretched).
     public const string WaterBackground = "water_background";

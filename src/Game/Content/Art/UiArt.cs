@@ -309,6 +309,60 @@ public static partial class SpriteFactory
         return c.ToSprite(SpriteNames.IconHand, ArtScale.Ui, new Vector2(40f / IconSize, 92f / IconSize));
     }
 
+    /// <summary>The drill bit as an icon, for the cut-speed upgrade.</summary>
+    public static Sprite IconDrill()
+    {
+        var c = new PixelCanvas(IconSize, IconSize);
+        c.Transform = Matrix3x2.CreateTranslation(-34f, -24f) * Matrix3x2.CreateRotation(35f * MathF.PI / 180f) * Matrix3x2.CreateScale(1.3f) * Matrix3x2.CreateTranslation(50f, 46f);
+        PaintDrill(c, 0.3f);
+        c.Transform = Matrix3x2.Identity;
+        return c.ToSprite(SpriteNames.IconDrill, ArtScale.Ui);
+    }
+
+    /// <summary>Speed: a chevron arrow with motion lines, for the movement upgrade.</summary>
+    public static Sprite IconSpeed()
+    {
+        var c = new PixelCanvas(IconSize, IconSize);
+        var ink = Palette.UiInk;
+        var arrow = Shape.Polygon(40, 78, 86, 48, 40, 18, 52, 48).Offset(3f);
+        Shape lines = Shape.Line(10, 62, 34, 62, 7f).Union(Shape.Line(4, 48, 38, 48, 7f)).Union(Shape.Line(10, 34, 34, 34, 7f));
+        c.FillOutlined(lines.Offset(2.5f), Color.White, ink, 3f);
+        c.FillOutlined(arrow, Paint.Vertical(14, 82, Palette.Darker(Palette.UiBlue, 0.2f), Palette.Lighter(Palette.UiBlue, 0.3f)), ink, 4f);
+        c.Fill(Shape.Polygon(44, 72, 80, 49, 72, 49, 46, 64).Intersect(arrow.Offset(-4f)), Color.White, Blend.Atop, 0.5f);
+        c.Shadow(arrow.Union(lines.Offset(2.5f)), 0, -3, 4, 0.3f);
+        return c.ToSprite(SpriteNames.IconSpeed, ArtScale.Ui);
+    }
+
+    /// <summary>A lightning bolt, for critical hits and fire rate.</summary>
+    public static Sprite IconLightning()
+    {
+        var c = new PixelCanvas(IconSize, IconSize);
+        var bolt = Shape.Polygon(58, 90, 22, 44, 46, 44, 36, 6, 76, 56, 52, 56).Offset(2.5f);
+        c.FillOutlined(bolt, Paint.Vertical(6, 90, Palette.UiOrange, Palette.CoinLight), Palette.CoinOutline, 4f);
+        c.Fill(Shape.Polygon(56, 82, 30, 48, 36, 48).Intersect(bolt.Offset(-4f)), Color.White, Blend.Atop, 0.6f);
+        c.Shadow(bolt, 0, -3, 4, 0.3f);
+        return c.ToSprite(SpriteNames.IconLightning, ArtScale.Ui);
+    }
+
+    /// <summary>The experience orb as an icon, for the experience bar and level badges.</summary>
+    public static Sprite IconExperience()
+    {
+        var c = new PixelCanvas(IconSize, IconSize);
+        PaintOrb(c, 48, 48, 30f);
+        return c.ToSprite(SpriteNames.IconExperience, ArtScale.Ui);
+    }
+
+    /// <summary>A green tick, for completed and maxed-out states.</summary>
+    public static Sprite IconCheck()
+    {
+        var c = new PixelCanvas(IconSize, IconSize);
+        var tick = Shape.Polyline(16f, new Vector2(20, 50), new Vector2(40, 28), new Vector2(78, 70));
+        c.FillOutlined(tick.Offset(3.5f), Paint.Vertical(14, 84, Palette.Darker(Palette.UiGreen, 0.15f), Palette.Lighter(Palette.UiGreen, 0.3f)), Palette.Darker(Palette.UiGreen, 0.55f), 4f);
+        c.Fill(Shape.Polyline(4f, new Vector2(24, 54), new Vector2(40, 37)).Union(Shape.Line(44, 36, 74, 68, 4f)), Color.White, Blend.Atop, 0.45f);
+        c.Shadow(tick.Offset(3.5f), 0, -3, 4, 0.3f);
+        return c.ToSprite(SpriteNames.IconCheck, ArtScale.Ui);
+    }
+
     /// <summary>
     /// The boot-screen emblem: a round gold-rimmed badge with the submarine over layered ground and gems,
     /// and an empty ribbon across the bottom for the title text. 512 x 512.

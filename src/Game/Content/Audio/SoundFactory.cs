@@ -169,7 +169,7 @@ public static class SoundFactory
         Blip(buf, 0, 300f, 520f, 0.04f, 0.03f, 0.5f);
         Bell(buf, Samples(0.01f), 1318.5f * k, 0.45f, 0.2f, new[] { 1f, 2f, 3f, 4.2f }, new[] { 1f, 0.3f, 0.12f, 0.06f });
         Bell(buf, Samples(0.08f), 1975.5f * k, 0.55f, 0.3f, new[] { 1f, 2f, 3f, 4.2f }, new[] { 1f, 0.28f, 0.1f, 0.05f });
-        return FinishOneShot(buf, 0.58f);
+        return FinishOneShot(buf, 0.5f);
     }
 
     /// <summary>A tiny bright "tink" as a coin lands in the wallet; it plays often, so it stays small.</summary>
@@ -410,7 +410,7 @@ public static class SoundFactory
             buf[i] += sv.BandPass(noise.White(), 3500f, 1.2f) * Pluck(T(i), 0.001f, 0.015f) * 0.3f;
         Bell(buf, Samples(0.05f), 1568f, 0.42f, 0.22f, new[] { 1f, 2f, 3f }, new[] { 1f, 0.25f, 0.1f });
         Bell(buf, Samples(0.1f), 2349f, 0.36f, 0.28f, new[] { 1f, 2f }, new[] { 1f, 0.22f });
-        return FinishOneShot(buf, 0.58f);
+        return FinishOneShot(buf, 0.52f);
     }
 
     // ---- loops ----
