@@ -45,7 +45,7 @@ public static partial class SpriteFactory
         var top = pressed ? 119f : 126f;
         var face = Shape.RoundRect(2, 2 + lipDrop, 126, top, 30);
         c.Fill(face, Palette.Grey(0.6f));
-        c.Fill(face.Offset(-2.5f), Paint.Vertical(2 + lipDrop, top, Palette.Grey(0.9f), Color.White));
+        c.Fill(face.Offset(-2.5f), Paint.Vertical(2 + lipDrop, top, Palette.Grey(0.84f), Palette.Grey(0.94f)));
         // Gloss along the top of the face.
         c.Fill(Shape.RoundRect(14, top - 22, 114, top - 9, 7), Color.White, Blend.Normal, 0.9f);
         return c.ToSprite(name, ArtScale.Ui, border: new Vector4(36, 44, 36, 36));
