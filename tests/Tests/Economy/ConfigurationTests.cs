@@ -71,7 +71,7 @@ public class ConfigurationTests
 
             var scenes = SettingsConfiguration.SceneSettings!;
             Assert.Equal("Scenes/GameScene", scenes.GameScene.ScenePath);
-            Assert.Equal(new[] { "InitialScene", "MainScene", "GameScene", "PrefabLevelScene" },
+            Assert.Equal(new[] { "InitialScene", "MainScene", "GameScene", "LevelScene" },
                 new[] { scenes.InitialScene, scenes.MainScene, scenes.GameScene, scenes.PrefabLevelScene }.Select(s => s.SceneName));
 
             var levels = DataBaseManager.AssetDataBase!.LevelDataContainer!;

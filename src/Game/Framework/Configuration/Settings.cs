@@ -10,7 +10,7 @@ public sealed class SceneSettings : DataAsset
     public const string InitialSceneName = "InitialScene";
     public const string MainSceneName = "MainScene";
     public const string GameSceneName = "GameScene";
-    public const string PrefabLevelSceneName = "PrefabLevelScene";
+    public const string PrefabLevelSceneName = "LevelScene";
 
     public static string PathOf(string sceneName) => "Scenes/" + sceneName;
 

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine;
+using Engine.CameraRig;
+using Engine.Graphics;
+using Engine.Physics;
+using Game.Framework;
+using Game.Presentation;
+
+namespace Game.Content.Scenes;
+
+/// <summary>
+/// The level scene (scene stack index 1): the world, its cameras and, created last, the level's
+/// context, so everything that saves has registered before the context loads the snapshot.
+/// </summary>
+public static class LevelScene
+{
+    public const string Name = SceneSettings.PrefabLevelSceneName;
+    public static readonly string Path = SceneSettings.PathOf(Name);
+    public static readonly SceneDefinition Definition = new(Name, Path, Build);
+
+    /// <summary>Half the view height in world units: the ground and the base fit the portrait view.</summary>
+    public const float ViewSize = 16f;
+
+    private static void Build(Scene scene)
+    {
+        var cameras = BuildCameras();
+
+        // The water fills the view with room to spare for the parallax drift.
+        var background = new GameObject("Water");
+        var water = Art.ArtLibrary.Get(Art.SpriteNames.WaterBackground);
+        background.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = water;
+            r.SortingLayer = SortingLayers.Background;
+        });
+        background.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
+        background.Transform.LocalScale = new Vector3(ViewSize * 2.6f / water.WorldSize.X, ViewSize * 2.6f / water.WorldSize.Y, 1f);
+
+        var parallax = new GameObject("Parallax").AddComponent<ParallaxHandler>(p =>
+            p.layers = new[] { new ParallaxHandler.ParallaxLayer { layer = background.Transform, parallaxFactor = 0.15f } });
+
+        WorldContent.Build(scene);
+
+        var spawn = new GameObject("Spawn Point");
+        spawn.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+
+        var patrol = new GameObject("Drone Patrol Area");
+        patrol.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
+        var patrolArea = patrol.AddComponent<PolygonCollider2D>(c =>
+        {
+            c.IsTrigger = true;
+            c.AddPath(new[] { new Vector2(-8, -2), new Vector2(8, -2), new Vector2(8, 6), new Vector2(-8, 6) });
+        });
+
+        var holder = new GameObject("Level");
+        holder.AddComponent<SceneLevelHolder>(h =>
+        {
+            h.characterSpawnPoint = spawn.Transform;
+            h.parallaxHandler = parallax;
+            h.dronePatrolArea = patrolArea;
+            h.ambientMusic = GameSounds.Ambient;
+        });
+        _ = cameras;
+    }
+
+    private static CameraService BuildCameras()
+    {
+        var main = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        main.Transform.LocalPosition = new Vector3(0, 4, -10);
+        main.AddComponent<Camera>(c => { c.OrthographicSize = ViewSize; c.BackgroundColor = Color.FromHex("#0B2A4A"); });
+        main.AddComponent<CameraBrain>();
+
+        var playerCam = new GameObject("Player Camera");
+        playerCam.Transform.LocalPosition = new Vector3(0, 4, -10);
+        var player = playerCam.AddComponent<VirtualCamera>(v => v.OrthographicSize = ViewSize);
+        var zoomCam = new GameObject("Zoom Camera");
+        zoomCam.Transform.LocalPosition = new Vector3(0, 4, -10);
+        var zoom = zoomCam.AddComponent<VirtualCamera>(v => v.OrthographicSize = ViewSize * 0.7f);
+
+        var rig = new GameObject("Cameras");
+        rig.AddComponent<ImpulseSource>();
+        var service = rig.AddComponent<CameraService>(s => s.cameraConfigurations = new List<CameraConfiguration>
+        {
+            new(CameraTypes.PlayerCam, player),
+            new(CameraTypes.ZoomInCam, zoom),
+        });
+        rig.AddComponent<CameraManager>();
+        return service;
+    }
+}
+
+/// <summary>The world of the level: the turning ground and the base. Filled in as the world is built.</summary>
+public static class WorldContent
+{
+    public static void Build(Scene scene)
+    {
+    }
+}
