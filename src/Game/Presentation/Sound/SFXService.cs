@@ -12,13 +12,16 @@ namespace Game.Presentation;
 public sealed class SFXService : ServiceScopeBase<SFXService>
 {
     public Template sFXPlayer = SFXPlayer.DefaultTemplate;
-    public SfxContainer sfxContainer = new();
+    public SfxContainer? sfxContainer;
     private readonly List<SFXPlayer> sfxPlayersInScene = new();
     private AudioSource? audioSource;
 
     public string SaveKeyPrefix => "Quillhaven.SoundState";
 
     private string VolumeKey => SaveKeyPrefix + ".SoundFxVolume";
+
+    /// <summary>The authored sounds; the game's own sounds unless a scene authors another container.</summary>
+    public SfxContainer Container => sfxContainer ??= GameSounds.Container;
 
     public AudioSource? AudioSource => audioSource ??= GetComponent<AudioSource>();
 
@@ -38,7 +41,7 @@ public sealed class SFXService : ServiceScopeBase<SFXService>
     /// <summary>Plays the sound stored under <paramref name="key"/>; null when there is none or it has no clip.</summary>
     public SFXPlayer? PlayOneShot(string key, float delay = 0f)
     {
-        var data = sfxContainer.GetSfxData(key);
+        var data = Container.GetSfxData(key);
         if (data == null)
         {
             Log.Warning("[SFXService] No sound with the key '" + key + "'.");
