@@ -82,6 +82,12 @@ public abstract partial class Renderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// The colour property a plain sprite (one without a custom shader) adds over itself as light, read
+    /// from the property block first, then the material: how hit flashes and highlights show.
+    /// </summary>
+    public const string EmissionColorProperty = "_EmissionColor";
+
     /// <summary>Whether <see cref="Material"/> was made (the backend only reads materials that exist).</summary>
     public bool HasOwnMaterial => _ownMaterial != null;
     /// <summary>Coarse draw order (see <see cref="SortingLayers"/>); higher draws on top.</summary>

@@ -174,6 +174,14 @@ public sealed partial class RaylibRenderer : IDisposable
         if (shader == null || compiled == null)
         {
             RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, rotation, ToRl(sr.Color));
+            // Plain sprites show an emission colour (a hit flash) as light added over the sprite.
+            if (EmissionOf(sr, material) is { } glow)
+            {
+                var was = _blend;
+                SetBlend(EngineBlend.Additive);
+                RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, rotation, ToRl(glow));
+                SetBlend(was);
+            }
             return;
         }
 
@@ -187,7 +195,23 @@ public sealed partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Per-renderer values (property blocks) go over the material's.</summary>
-    partial void SetPropertyBlock(Engine.Graphics.Shader shader, Renderer renderer);
+    private void SetPropertyBlock(Engine.Graphics.Shader shader, Renderer renderer)
+    {
+        if (renderer.HasPropertyBlock) Shaders.SetAll(shader, renderer.PropertyBlock);
+    }
+
+    /// <summary>The emission colour of a plain sprite (property block over material), when it gives any light.</summary>
+    private static EngineColor? EmissionOf(Renderer r, Engine.Graphics.Material? material)
+    {
+        ShaderValue v = default;
+        var found = (r.HasPropertyBlock && r.PropertyBlock!.TryGet(Renderer.EmissionColorProperty, out v)) ||
+                    (material != null && material.TryGet(Renderer.EmissionColorProperty, out v));
+        if (!found || v.Kind is not (ShaderValueKind.Color or ShaderValueKind.Vector)) return null;
+        var c = new EngineColor(v.Vector.X, v.Vector.Y, v.Vector.Z, 1f);
+        if (c.r + c.g + c.b < 0.06f) return null;
+        c.a = Math.Clamp(r.Color.a, 0f, 1f);
+        return c;
+    }
 
     private void SetBuiltIns(Engine.Graphics.Shader shader, SpriteRenderer sr, Sprite sprite, bool flipX, bool flipY)
     {
