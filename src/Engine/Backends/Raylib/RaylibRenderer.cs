@@ -296,7 +296,8 @@ public sealed partial class RaylibRenderer : IDisposable
             var pa = WorldToRaylib(cam, screen, a);
             var pb = WorldToRaylib(cam, screen, b);
             RL.DrawLineEx(pa, pb, width, color);
-            if (lr.RoundCaps && width > 2.5f)
+            // Round joints; translucent lines skip them, where the overlap would show as darker dots.
+            if (lr.RoundCaps && width > 2.5f && color.A == 255)
             {
                 if (i == 0 && !lr.Loop) RL.DrawCircleV(pa, width / 2f, color);
                 RL.DrawCircleV(pb, width / 2f, color);

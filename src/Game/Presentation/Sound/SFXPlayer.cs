@@ -52,7 +52,8 @@ public sealed class SFXPlayer : Behaviour
         {
             audioSource.Loop = false;
             audioSource.PlayOneShot(clip);
-            ObjectPool.Current.Despawn(GameObject, clip.Length);
+            // A lower pitch plays the clip for longer: wait for all of it, so its tail is not cut off.
+            ObjectPool.Current.Despawn(GameObject, clip.Length / Math.Max(0.05f, audioSource.Pitch));
         }
         return true;
     }
