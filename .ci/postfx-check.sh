@@ -17,8 +17,8 @@ run() {
     echo "errors were logged in the $name run:"; grep -E " ERROR " "$out/$name-data/game.log" | head -20; exit 1
   fi
 }
-run plain
-run fx --post-fx showcase
+run plain --scene Showcase
+run fx --scene Showcase --post-fx showcase
 python3 .ci/check_png.py "$out/plain.png" "$out/fx.png"
 python3 - "$out/plain.png" "$out/fx.png" <<'PY'
 import sys

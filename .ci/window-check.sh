@@ -21,3 +21,38 @@ if grep -E " ERROR " "$out/data/game.log" >/dev/null; then
   echo "errors were logged:"; grep -E " ERROR " "$out/data/game.log" | head -20; exit 1
 fi
 python3 .ci/check_png.py "$out/early.png" "$out/late.png"
+
+# The showcase scenes: the generated art, and a panel with a popup.
+for scene in Showcase UiShowcase; do
+  timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
+    dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/$scene-data" --scene "$scene" --frames 130 \
+    --screenshot "120:$out/$scene.png" >"$out/$scene-stdout.txt" 2>"$out/$scene-stderr.txt" \
+    || { echo "the $scene run failed"; cat "$out/$scene-stderr.txt"; exit 1; }
+  if grep -E " ERROR " "$out/$scene-data/game.log" >/dev/null; then
+    echo "errors were logged in the $scene run:"; grep -E " ERROR " "$out/$scene-data/game.log" | head -20; exit 1
+  fi
+  python3 .ci/check_png.py "$out/$scene.png"
+done
+
+# A scripted tap on the popup's OK button, through the real finger path, closes the popup.
+timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
+  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/tap-data" --scene UiShowcase --frames 170 \
+  --screenshot "100:$out/tap-before.png" --tap "110:270,415" --screenshot "160:$out/tap-after.png" \
+  >"$out/tap-stdout.txt" 2>"$out/tap-stderr.txt" || { echo "the tap run failed"; cat "$out/tap-stderr.txt"; exit 1; }
+python3 .ci/check_png.py "$out/tap-before.png" "$out/tap-after.png"
+python3 - "$out/tap-before.png" "$out/tap-after.png" <<'PY'
+import sys
+sys.path.insert(0, ".ci")
+from check_png import pixels
+(w, h, b1, before), (_, _, b2, after) = pixels(sys.argv[1]), pixels(sys.argv[2])
+# The popup card is white in the middle of the screen; once closed, that spot shows the panel behind.
+def spot(rows, bpp):
+    y, x = h // 2 - 60, w // 2
+    return rows[y][x * bpp:x * bpp + 3]
+pb, pa = spot(before, b1), spot(after, b2)
+print(f"popup spot before {tuple(pb)}, after {tuple(pa)}")
+if min(pb) < 230 or min(pa) >= 230:
+    print("FAIL the tap did not close the popup"); sys.exit(1)
+PY
+
+bash .ci/postfx-check.sh
