@@ -128,6 +128,8 @@ public class LevelFlowTests
         Assert.Equal(1, holder!.Starts);
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.True(Application.KeepScreenAwake);
+        var tweens = host.Runtime.GetModule<Engine.Tweening.TweenManager>();
+        Assert.Equal((1000, 100), (tweens.TweenCapacity, tweens.SequenceCapacity));
         host.Frames(3);
         host.Do(() =>
         {

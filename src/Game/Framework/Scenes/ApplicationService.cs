@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 using Game.Services;
 
 namespace Game.Framework;
@@ -28,7 +29,5 @@ public sealed class ApplicationService : ServiceScopeBase<ApplicationService>
 
     public void SetFrameRate() => Application.TargetFrameRate = TargetFrameRate;
 
-    private static void ConfigureTweens()
-    {
-    }
+    private static void ConfigureTweens() => Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
 }
