@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.Haptics;
 using Engine.Hosting;
 using Engine.Persistence;
@@ -104,7 +105,7 @@ public sealed class HapticServiceTests
         {
             service.Play(HapticEventType.Dig);
             service.PlayPreset(HapticPreset.Failure);
-            clip.OnBehaviourPlay();
+            clip.OnClipStart();
         });
         Assert.Empty(Pulses(host));
         Assert.True(clip.triggered);
@@ -144,12 +145,29 @@ public sealed class HapticServiceTests
         host.Do(() =>
         {
             Assert.True(service.HapticState);
-            clip.OnBehaviourPlay();
-            clip.OnBehaviourPlay();
-            clip.OnBehaviourPause();
-            clip.OnBehaviourPlay();
+            clip.OnClipStart();
+            clip.OnClipStart();
+            clip.OnClipPause();
+            clip.OnClipStart();
         });
         Assert.Equal(new[] { HapticImpact.MediumImpact, HapticImpact.MediumImpact }, Pulses(host).Select(p => p.Preset));
         Assert.Contains(host.Logs.Messages(LogLevel.Info), m => m.Contains("[Haptics] pulse MediumImpact"));
+    }
+
+    [Fact]
+    public void A_timeline_plays_its_haptic_clip_when_the_playhead_reaches_it()
+    {
+        var (host, _) = Boot(null);
+        using var _h = host;
+        var timeline = new TimelineAsset();
+        var track = HapticTrack.AddTo(timeline);
+        HapticTrack.AddClip(track, 0.2, 0.3, HapticPreset.RigidImpact);
+        PlayableDirector director = null!;
+        host.Do(() => director = new GameObject("Crane").AddComponent<PlayableDirector>(d => d.Asset = timeline));
+        host.Do(() => director.Play());
+        host.Seconds(0.15f);
+        Assert.Empty(Pulses(host));
+        host.Seconds(0.5f);
+        Assert.Equal(HapticImpact.RigidImpact, Assert.Single(Pulses(host)).Preset);
     }
 }
