@@ -96,12 +96,16 @@ public abstract class ServiceScopeBase<T> : Behaviour, IServiceScope where T : c
     }
 }
 
-/// <summary>A scene singleton found or created on first access.</summary>
-public abstract class MonoSingleton<T> : Behaviour where T : Behaviour, new()
+/// <summary>
+/// The shared shape of the scene singletons: one static instance per class, found or created on
+/// first access (a created one is named "{class}_Instance" and kept across scene loads), and a later
+/// second copy destroys its own object at once.
+/// </summary>
+public abstract class SceneSingleton<T> : Behaviour where T : Behaviour, new()
 {
     private static T? _instance;
 
-    static MonoSingleton() => EngineRuntime.RegisterStaticReset(() => _instance = null);
+    static SceneSingleton() => EngineRuntime.RegisterStaticReset(() => _instance = null);
 
     public static T Instance
     {
@@ -118,6 +122,9 @@ public abstract class MonoSingleton<T> : Behaviour where T : Behaviour, new()
         }
     }
 
+    /// <summary>Whether every instance is kept across scene loads, not only a created one.</summary>
+    protected abstract bool AlwaysKeepAcrossLoads { get; }
+
     protected override void Awake()
     {
         if (_instance is not null && !ReferenceEquals(_instance, this))
@@ -126,39 +133,18 @@ public abstract class MonoSingleton<T> : Behaviour where T : Behaviour, new()
             return;
         }
         _instance = (T)(object)this;
+        if (AlwaysKeepAcrossLoads) DontDestroyOnLoad(GameObject);
     }
 }
 
-/// <summary>A singleton whose object is always kept across scene loads.</summary>
-public abstract class SingletonDontDestroy<T> : Behaviour where T : Behaviour, new()
+/// <summary>A scene singleton found or created on first access.</summary>
+public abstract class MonoSingleton<T> : SceneSingleton<T> where T : Behaviour, new()
 {
-    private static T? _instance;
+    protected sealed override bool AlwaysKeepAcrossLoads => false;
+}
 
-    static SingletonDontDestroy() => EngineRuntime.RegisterStaticReset(() => _instance = null);
-
-    public static T Instance
-    {
-        get
-        {
-            if (_instance is not null) return _instance;
-            _instance = EngineObject.FindFirstObjectByType<T>();
-            if (_instance is not null) return _instance;
-            var go = new GameObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_Instance", typeof(T).Name));
-            var created = go.AddComponent<T>();
-            _instance ??= created;
-            EngineObject.DontDestroyOnLoad(go);
-            return _instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (_instance is not null && !ReferenceEquals(_instance, this))
-        {
-            DestroyImmediate(GameObject);
-            return;
-        }
-        _instance = (T)(object)this;
-        DontDestroyOnLoad(GameObject);
-    }
+/// <summary>A singleton whose object is always kept across scene loads.</summary>
+public abstract class SingletonDontDestroy<T> : SceneSingleton<T> where T : Behaviour, new()
+{
+    protected sealed override bool AlwaysKeepAcrossLoads => true;
 }
