@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 out="${SMOKE_DIR:-artifacts/smoke}"
 rm -rf "$out"; mkdir -p "$out/data"
 frames="${SMOKE_FRAMES:-300}"
-shots=(--screenshot "60:$out/early.png" --screenshot "$((frames - 10)):$out/late.png")
+shots=(--screenshot "100:$out/early.png" --screenshot "$((frames - 10)):$out/late.png")
 
 set +e
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
