@@ -1,0 +1,463 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Physics;
+
+namespace Engine.Destructible;
+
+/// <summary>How <see cref="DestructibleSprite.TryFracture"/> breaks a sprite.</summary>
+public enum FractureKind
+{
+    /// <summary>Every separate island of solid pixels becomes a piece.</summary>
+    Islands,
+
+    /// <summary>The solid pixels are cut into Voronoi cells (each cell split into its islands).</summary>
+    Cells,
+}
+
+/// <summary>What a finished fracture made.</summary>
+public sealed record FractureResult(DestructibleSprite Source, IReadOnlyList<DestructibleSprite> Pieces, FractureKind Kind);
+
+/// <summary>
+/// A sprite whose pixels can be carved away. It owns a <see cref="PixelGrid"/> built from its sprite (or
+/// <see cref="SourceTexture"/>) when the object is created, draws it through one texture of its own (only the
+/// modified rectangle is re-uploaded, once a frame) and keeps colliders that follow the pixels: one
+/// <see cref="PolygonCollider2D"/> per tile on a child object, rebuilt only for the tiles a stamp touched, outside the
+/// physics step. The tile colliders join the nearest ancestor body, so a sprite under a turning pivot turns with it.
+/// <para>
+/// Grid placement in local space: pixel coordinate p (pixel (x, y) spans [x, x + 1] × [y, y + 1], its centre at
+/// (x + 0.5, y + 0.5), row 0 at the bottom) sits at <c>GridOffset + p * GridScale</c>. The pixel-to-world transform
+/// is that followed by the object's transform.
+/// </para>
+/// </summary>
+public sealed class DestructibleSprite : Behaviour
+{
+    private PixelGrid? _grid;
+    private Texture2D? _texture;
+    private Vector2 _gridOffset;
+    private Vector2 _gridScale = Vector2.One;
+    private PixelRect _textureDirty = PixelRect.Empty;
+    private readonly HashSet<int> _pendingTiles = new();
+    private readonly Dictionary<int, PolygonCollider2D> _tiles = new();
+    private int _tileColumns, _tileRows;
+    private bool _building;
+
+    // ---- authored ----
+
+    /// <summary>The pixels to start from; without it the sprite renderer's sprite is used.</summary>
+    public Texture2D? SourceTexture { get; set; }
+
+    /// <summary>Pixels per world unit for <see cref="SourceTexture"/> (a sprite brings its own).</summary>
+    public float PixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Normalised pivot of <see cref="SourceTexture"/> (0,0 bottom-left; a sprite brings its own).</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public ChannelMode ChannelMode { get; set; } = ChannelMode.FullColor;
+
+    /// <summary>Factor on how much alpha each stamp removes.</summary>
+    public float PaintMultiplier { get; set; } = 1f;
+
+    /// <summary>Whether the pixels get colliders.</summary>
+    public bool GenerateColliders { get; set; } = true;
+
+    /// <summary>Edge of a collider tile in pixels.</summary>
+    public int TileSize { get; set; } = 64;
+
+    /// <summary>Whether <see cref="TryFracture"/> may break this sprite.</summary>
+    public bool Fracturable { get; set; } = true;
+
+    /// <summary>Fewest solid pixels of a piece; smaller crumbs vanish, and a sprite below it does not break.</summary>
+    public int MinPiecePixels { get; set; } = Fracture.DefaultMinPixelCount;
+
+    /// <summary>A ready grid to adopt instead of reading a texture (fracture pieces are made this way).</summary>
+    internal PixelGrid? SourceGrid { get; set; }
+
+    // ---- events ----
+
+    /// <summary>Raised with the inclusive modified rectangle (pixel coordinates) before the stamp call returns.</summary>
+    public event Action<DestructibleSprite, PixelRect>? Modified;
+
+    /// <summary>Raised by a fracture with the new pieces, just before this sprite's object is destroyed.</summary>
+    public event Action<FractureResult>? SplitFinished;
+
+    // ---- state ----
+
+    /// <summary>Whether the pixel grid has been built.</summary>
+    public bool IsReady => _grid != null;
+
+    /// <summary>The pixel grid (built on first use when the object has not woken yet).</summary>
+    public PixelGrid Grid
+    {
+        get
+        {
+            EnsureReady();
+            return _grid ?? throw new InvalidOperationException($"The destructible sprite on '{GameObject.Name}' has no pixels to build from.");
+        }
+    }
+
+    public int Width => _grid?.Width ?? 0;
+    public int Height => _grid?.Height ?? 0;
+
+    /// <summary>The colour-and-alpha pixel array (row 0 at the bottom); after writing it, call <see cref="MarkForRecount"/> and <see cref="Rebuild"/>.</summary>
+    public Color32[]? Pixels => _grid?.Pixels;
+
+    /// <summary>Current solid pixel count (0 before the grid is built).</summary>
+    public int SolidCount => _grid?.SolidCount ?? 0;
+
+    /// <summary>Solid pixel count of the pristine sprite.</summary>
+    public int PristineCount => _grid?.PristineCount ?? 0;
+
+    /// <summary>Remaining solid fraction, 0 when the pristine sprite had no solid pixel.</summary>
+    public float Ratio => _grid?.Ratio ?? 0f;
+
+    /// <summary>Local position of pixel coordinate (0, 0).</summary>
+    public Vector2 GridOffset
+    {
+        get => _gridOffset;
+        set => _gridOffset = value;
+    }
+
+    /// <summary>Local size of one pixel.</summary>
+    public Vector2 GridScale
+    {
+        get => _gridScale;
+        set => _gridScale = value;
+    }
+
+    /// <summary>The texture the renderer draws (shares the grid's pixel array).</summary>
+    public Texture2D? Texture => _texture;
+
+    public Matrix3x2 PixelToLocal => Matrix3x2.CreateScale(_gridScale) * Matrix3x2.CreateTranslation(_gridOffset);
+
+    /// <summary>Maps pixel coordinates (pixel centres at x + 0.5, y + 0.5) to world space through the object's transform.</summary>
+    public Matrix3x2 PixelToWorld => PixelToLocal * Transform.LocalToWorld;
+
+    public Vector2 PixelToWorldPoint(Vector2 pixel) => Vector2.Transform(pixel, PixelToWorld);
+
+    public Vector2 WorldToPixelPoint(Vector2 world) =>
+        Matrix3x2.Invert(PixelToWorld, out var inv) ? Vector2.Transform(world, inv) : new Vector2(float.NaN);
+
+    /// <summary>Number of tile colliders that exist (tiles that ever had solid pixels).</summary>
+    public int TileColliderCount => _tiles.Count;
+
+    /// <summary>Whether collider tiles wait for a rebuild.</summary>
+    public bool HasPendingColliders => _pendingTiles.Count > 0;
+
+    // ---- life cycle ----
+
+    protected override void Awake() => EnsureReady();
+
+    protected override void OnEnable()
+    {
+        EnsureReady();
+        DestructibleSystem.Of(EngineRuntime.Require()).Add(this);
+    }
+
+    protected override void OnDisable() => EngineRuntime.Current?.GetModule<DestructibleSystem>().Remove(this);
+
+    /// <summary>Builds the grid, texture and colliders now if that has not happened yet.</summary>
+    public void EnsureReady()
+    {
+        if (_grid != null || _building || IsDestroyed) return;
+        _building = true;
+        try
+        {
+            Build();
+        }
+        finally
+        {
+            _building = false;
+        }
+    }
+
+    private void Build()
+    {
+        var renderer = GameObject.GetComponent<SpriteRenderer>();
+        PixelGrid grid;
+        if (SourceGrid != null)
+        {
+            grid = SourceGrid;
+            SourceGrid = null;
+        }
+        else if (SourceTexture != null)
+        {
+            grid = PixelGrid.FromTexture(SourceTexture, ChannelMode);
+            _gridScale = new Vector2(1f / PixelsPerUnit);
+            _gridOffset = -Pivot * new Vector2(grid.Width, grid.Height) * _gridScale;
+        }
+        else if (renderer?.Sprite is { } sprite)
+        {
+            var r = sprite.Rect;
+            int x0 = (int)r.x, y0 = (int)r.y, w = (int)r.width, h = (int)r.height;
+            var src = sprite.Texture;
+            var px = new Color32[w * h];
+            for (var y = 0; y < h; y++)
+                Array.Copy(src.Pixels, (y + y0) * src.Width + x0, px, y * w, w);
+            grid = PixelGrid.FromPixels(w, h, px, ChannelMode);
+            _gridScale = new Vector2(1f / sprite.PixelsPerUnit);
+            _gridOffset = -sprite.Pivot * new Vector2(w, h) * _gridScale;
+        }
+        else
+        {
+            return;
+        }
+
+        _grid = grid;
+        _texture = new Texture2D(grid.Width, grid.Height, (renderer?.Sprite?.Name ?? GameObject.Name) + " (destructible)")
+        {
+            Filter = renderer?.Sprite?.Texture.Filter ?? FilterMode.Bilinear,
+        };
+        _texture.SetPixels(grid.Pixels);
+        if (renderer != null) renderer.Sprite = MakeSprite();
+
+        var (cols, rows) = TileCounts(grid);
+        _tileColumns = cols;
+        _tileRows = rows;
+        QueueAllTiles();
+        // The first outline is made at once so queries and steps see the ground from the very first frame.
+        FlushColliders();
+    }
+
+    private Sprite MakeSprite()
+    {
+        var g = _grid!;
+        var size = new Vector2(g.Width, g.Height);
+        var ppu = _gridScale.X != 0f ? 1f / _gridScale.X : 100f;
+        var pivot = _gridScale.X != 0f && _gridScale.Y != 0f ? -_gridOffset / (size * _gridScale) : new Vector2(0.5f);
+        return new Sprite(_texture!, new Rect(0, 0, g.Width, g.Height), pivot, ppu, _texture!.Name);
+    }
+
+    private (int, int) TileCounts(PixelGrid grid) =>
+        ((grid.Width + TileSize - 1) / TileSize, (grid.Height + TileSize - 1) / TileSize);
+
+    // ---- stamping ----
+
+    /// <summary>
+    /// Subtracts <paramref name="shape"/> (its unit square stretched to <paramref name="worldSize"/>, turned by
+    /// <paramref name="angleDegrees"/>, centred on <paramref name="worldPosition"/>) from the pixels, scaled by
+    /// <paramref name="colorAlpha"/> and <see cref="PaintMultiplier"/>. When pixels changed, <see cref="Modified"/> is
+    /// raised before this returns; the texture and the touched collider tiles follow later in the frame.
+    /// </summary>
+    public StampResult Stamp(StampShape shape, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, float colorAlpha = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        EnsureReady();
+        if (_grid == null || IsDestroyed) return StampResult.None;
+        var result = _grid.Stamp(shape, worldPosition, worldSize, angleDegrees, PixelToWorld, colorAlpha, PaintMultiplier);
+        if (!result.Changed) return result;
+        PixelsChanged(result.Modified);
+        Modified?.Invoke(this, result.Modified);
+        return result;
+    }
+
+    private void PixelsChanged(PixelRect rect)
+    {
+        _textureDirty = _textureDirty.Union(rect);
+        if (GenerateColliders)
+        {
+            var g = _grid!;
+            var r = g.Clip(rect);
+            if (!r.IsEmpty)
+            {
+                var t = new PixelRect(Math.Max(r.MinX - 1, 0) / TileSize, r.MaxX / TileSize, Math.Max(r.MinY - 1, 0) / TileSize, r.MaxY / TileSize);
+                for (var ty = t.MinY; ty <= t.MaxY; ty++)
+                    for (var tx = t.MinX; tx <= t.MaxX; tx++)
+                        _pendingTiles.Add(ty * _tileColumns + tx);
+            }
+        }
+        if (EngineRuntime.Current is { } rt) rt.GetModule<DestructibleSystem>().MarkPending(this);
+    }
+
+    // ---- replacing the pixels ----
+
+    /// <summary>The next read of the solid count counts every pixel again (the pristine count stays).</summary>
+    public void MarkForRecount() => _grid?.MarkForRecount();
+
+    /// <summary>
+    /// Takes <paramref name="pixels"/> as the new pixel array and rebuilds. Refused (false, nothing changed) when the
+    /// sprite is not built or the array does not hold exactly Width × Height pixels.
+    /// </summary>
+    public bool ReplacePixels(Color32[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        EnsureReady();
+        if (_grid == null || !_grid.ReplacePixels(pixels)) return false;
+        Rebuild();
+        return true;
+    }
+
+    /// <summary>
+    /// Rebuilds everything from the current pixel array, offset and scale: the texture (whole), the renderer's sprite
+    /// and every collider tile (queued like a stamp's). Call after writing <see cref="Pixels"/> directly.
+    /// </summary>
+    public void Rebuild()
+    {
+        EnsureReady();
+        if (_grid == null || _texture == null) return;
+        if (!ReferenceEquals(_texture.Pixels, _grid.Pixels)) _texture.SetPixels(_grid.Pixels);
+        else _texture.Apply();
+        _textureDirty = PixelRect.Empty;
+        var renderer = GameObject.GetComponent<SpriteRenderer>();
+        if (renderer != null) renderer.Sprite = MakeSprite();
+        // Existing tile colliders carry pixel-to-local geometry; a new offset or scale moves them all.
+        QueueAllTiles();
+        if (EngineRuntime.Current is { } rt) rt.GetModule<DestructibleSystem>().MarkPending(this);
+    }
+
+    private void QueueAllTiles()
+    {
+        if (!GenerateColliders) return;
+        for (var i = 0; i < _tileColumns * _tileRows; i++) _pendingTiles.Add(i);
+    }
+
+    // ---- deferred work ----
+
+    /// <summary>Marks the modified rectangle of the texture for upload (once a frame, before drawing).</summary>
+    public void FlushTexture()
+    {
+        if (_texture == null || _textureDirty.IsEmpty) return;
+        if (!ReferenceEquals(_texture.Pixels, _grid!.Pixels)) _texture.SetPixels(_grid.Pixels);
+        else _texture.MarkDirty(_textureDirty);
+        _textureDirty = PixelRect.Empty;
+    }
+
+    /// <summary>Rebuilds the queued collider tiles now. Never call it from inside the physics step.</summary>
+    public void FlushColliders()
+    {
+        if (_grid == null || _pendingTiles.Count == 0 || IsDestroyed) return;
+        var rt = EngineRuntime.Require();
+        var sys = rt.GetModule<DestructibleSystem>();
+        if (rt.GetModule<PhysicsWorld>().IsStepping)
+            throw new InvalidOperationException("Destructible colliders cannot be rebuilt inside the physics step.");
+        var builder = sys.BuilderFor(TileSize);
+        var polys = sys.PolygonScratch;
+        var toLocal = PixelToLocal;
+        Span<Vector2> local = stackalloc Vector2[TileColliderBuilder.MaxVertices];
+        foreach (var index in _pendingTiles)
+        {
+            var tx = index % _tileColumns;
+            var ty = index / _tileColumns;
+            polys.Clear();
+            builder.BuildTile(_grid, tx, ty, polys);
+            _tiles.TryGetValue(index, out var collider);
+            if (polys.Count == 0)
+            {
+                if (collider != null) collider.ClearPaths();
+                continue;
+            }
+            if (collider == null)
+            {
+                var go = new GameObject("Tile " + tx.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," +
+                                        ty.ToString(System.Globalization.CultureInfo.InvariantCulture), Transform)
+                {
+                    Layer = GameObject.Layer,
+                };
+                collider = go.AddComponent<PolygonCollider2D>();
+                _tiles[index] = collider;
+            }
+            collider.ClearPaths();
+            foreach (var poly in polys)
+            {
+                var path = local[..poly.Length];
+                for (var k = 0; k < poly.Length; k++) path[k] = Vector2.Transform(poly[k], toLocal);
+                collider.AddPath(path);
+            }
+        }
+        _pendingTiles.Clear();
+    }
+
+    /// <summary>The tile collider covering pixel (x, y), or nothing.</summary>
+    public PolygonCollider2D? TileColliderAt(int x, int y)
+    {
+        if (_grid == null || !_grid.Contains(x, y)) return null;
+        return _tiles.TryGetValue(y / TileSize * _tileColumns + x / TileSize, out var c) ? c : null;
+    }
+
+    /// <summary>World-space bounding box of the grid.</summary>
+    public Bounds2D WorldBounds
+    {
+        get
+        {
+            if (_grid == null) { var o = new Vector2(Transform.Position.X, Transform.Position.Y); return new Bounds2D(o, o); }
+            var m = PixelToWorld;
+            var a = Vector2.Transform(Vector2.Zero, m);
+            var b = Vector2.Transform(new Vector2(_grid.Width, 0), m);
+            var c = Vector2.Transform(new Vector2(0, _grid.Height), m);
+            var d = Vector2.Transform(new Vector2(_grid.Width, _grid.Height), m);
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            return new Bounds2D(min, max);
+        }
+    }
+
+    // ---- fracture ----
+
+    /// <summary>
+    /// Breaks the sprite into pieces: each a new object beside this one with its cropped grid, its colliders and a
+    /// dynamic body that keeps the velocity this sprite had at the piece's centroid, re-centred on that centroid.
+    /// <see cref="SplitFinished"/> is raised with the pieces and this object is destroyed. Returns false (and changes
+    /// nothing) when the sprite may not break, is too small, or would not come apart into two or more pieces.
+    /// </summary>
+    public bool TryFracture(FractureKind kind = FractureKind.Islands, int cellCount = 5, Random? random = null)
+    {
+        EnsureReady();
+        if (!Fracturable || _grid == null || IsDestroyed) return false;
+        var minPixels = Math.Max(1, MinPiecePixels);
+        if (!Fracture.CanFracture(_grid, minPixels * 2)) return false;
+        var parts = kind == FractureKind.Cells
+            ? Fracture.SplitIntoCells(_grid, cellCount, random ?? Random.Shared, minPixels, out _)
+            : Fracture.SplitIslands(_grid, minPixels, out _);
+        if (parts.Count < 2) return false;
+
+        var body = GameObject.GetComponentInParent<Rigidbody2D>();
+        var renderer = GameObject.GetComponent<SpriteRenderer>();
+        var toWorld = PixelToWorld;
+        var toParent = PixelToLocal * Transform.LocalMatrix;
+        var pieces = new List<DestructibleSprite>(parts.Count);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            var centroid = part.Island.Centroid;
+            var go = new GameObject(GameObject.Name + " piece " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = GameObject.Layer, Tag = GameObject.Tag };
+            go.Transform.SetParent(Transform.Parent, false);
+            var at = Vector2.Transform(centroid, toParent);
+            go.Transform.LocalPosition = new Vector3(at, Transform.LocalPosition.Z);
+            go.Transform.LocalRotation = Transform.LocalRotation;
+            go.Transform.LocalScale = Transform.LocalScale;
+            var velocity = body != null ? body.GetPointVelocity(Vector2.Transform(centroid, toWorld)) : Vector2.Zero;
+            var spin = body?.AngularVelocity ?? 0f;
+            go.AddComponent<Rigidbody2D>(rb =>
+            {
+                rb.BodyType = RigidbodyType2D.Dynamic;
+                rb.Velocity = velocity;
+                rb.AngularVelocity = spin;
+            });
+            if (renderer != null)
+                go.AddComponent<SpriteRenderer>(r =>
+                {
+                    r.Color = renderer.Color;
+                    r.Blend = renderer.Blend;
+                    r.SortingLayer = renderer.SortingLayer;
+                    r.SortingOrder = renderer.SortingOrder;
+                    r.SharedMaterial = renderer.SharedMaterial;
+                });
+            var min = new Vector2(part.Island.Bounds.MinX, part.Island.Bounds.MinY);
+            var piece = go.AddComponent<DestructibleSprite>(d =>
+            {
+                d.SourceGrid = part.Grid;
+                d._gridScale = _gridScale;
+                d._gridOffset = (min - centroid) * _gridScale;
+                d.ChannelMode = ChannelMode;
+                d.PaintMultiplier = PaintMultiplier;
+                d.GenerateColliders = GenerateColliders;
+                d.TileSize = TileSize;
+                d.Fracturable = Fracturable;
+                d.MinPiecePixels = MinPiecePixels;
+            });
+            pieces.Add(piece);
+        }
+        SplitFinished?.Invoke(new FractureResult(this, pieces, kind));
+        Destroy(GameObject);
+        return true;
+    }
+}

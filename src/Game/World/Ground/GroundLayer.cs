@@ -1,0 +1,269 @@
+using System.Globalization;
+using Engine;
+using Engine.Destructible;
+using Engine.Graphics;
+using Engine.Tweening;
+using Game.Framework;
+using Newtonsoft.Json.Linq;
+
+namespace Game.World;
+
+/// <summary>
+/// One destructible layer of the turning ground. It turns every change of its sprite into progress events, flashes
+/// when the player may not dig it yet, and saves its pixels: the saved state is applied once, at the end of the
+/// layer's first frame.
+/// </summary>
+public sealed class GroundLayer : Behaviour, ISaveable
+{
+    /// <summary>Bytes per pixel of the saved pixel data: red, green, blue, alpha.</summary>
+    public const int BytesPerPixel = 4;
+
+    private static readonly int DamageTexId = ShaderPropertyIds.Get("_DamageTex");
+    private static readonly int DamageStrengthId = ShaderPropertyIds.Get("_DamageStrength");
+    private static readonly int DamageRangeId = ShaderPropertyIds.Get("_DamageRange");
+    private static readonly int DamageTilingId = ShaderPropertyIds.Get("_DamageTiling");
+
+    /// <summary>The saved pixels of a layer.</summary>
+    public sealed class GroundLayerSaveData
+    {
+        public int AlphaWidth;
+        public int AlphaHeight;
+        public float AlphaOffsetX;
+        public float AlphaOffsetY;
+        public float AlphaScaleX;
+        public float AlphaScaleY;
+        /// <summary>Red, green, blue, alpha of each pixel, pixel (x, y) at y × AlphaWidth + x.</summary>
+        public byte[]? RgbaBytes;
+        /// <summary>Older saves: one alpha byte per pixel. Read, never written.</summary>
+        public byte[]? AlphaBytes;
+    }
+
+    public DestructibleSprite? destructible;
+    public GroundLayerData? data;
+    public Color lockedFlashColor = new(1f, 0f, 0f, 1f);
+    public int lockedFlashPulseCount = 3;
+    public float lockedFlashPulseDuration = 0.12f;
+    public SpriteRenderer? spriteRenderer;
+    public Tween? lockedFlashTween;
+    private JToken? _pendingToken;
+    private bool _pendingApply;
+    private bool _initialized;
+    private ILayerResourceSpawner? _spawner;
+
+    /// <summary>Raised with <see cref="Progress"/> after every change.</summary>
+    public event Action<float>? OnProgressChanged;
+
+    /// <summary>Raised with the modified pixel rectangle after every change.</summary>
+    public event Action<PixelRect>? OnModified;
+
+    /// <summary>Remaining solid fraction of the layer (1 untouched, 0 dug out); 1 without a sprite.</summary>
+    public float Progress => destructible ? destructible!.Ratio : 1f;
+
+    public bool IsComplete => Progress <= 0f;
+    public int AlphaCount => destructible ? destructible!.SolidCount : 0;
+    public int OriginalAlphaCount => destructible ? destructible!.PristineCount : 0;
+    public int RequiredLevel => data?.requiredLevel ?? 0;
+    public GroundLayerData? Data => data;
+
+    /// <summary>Whether a saved state waits to be applied at the end of the first frame.</summary>
+    public bool HasPendingRestore => _pendingApply;
+
+    /// <summary>Set-up; the ground service calls it once.</summary>
+    public void Init()
+    {
+        if (_initialized) return;
+        _initialized = true;
+        destructible = GetComponent<DestructibleSprite>();
+        if (destructible)
+        {
+            destructible!.PaintMultiplier = data?.paintMultiplier ?? 1f;
+            destructible.Fracturable = false; // ground never breaks off into pieces
+            destructible.Modified += HandleModified;
+        }
+        spriteRenderer = GetComponent<SpriteRenderer>();
+        ApplyDamageValues();
+        if (!string.IsNullOrEmpty(SaveId)) SaveService.Register(this);
+        _spawner = GetComponent<ILayerResourceSpawner>();
+        _spawner?.Init();
+    }
+
+    private void ApplyDamageValues()
+    {
+        if (data?.damageTexture == null || spriteRenderer == null) return;
+        var block = new MaterialPropertyBlock();
+        spriteRenderer.GetPropertyBlock(block);
+        block.SetTexture(ShaderPropertyIds.NameOf(DamageTexId), data.damageTexture);
+        block.SetFloat(DamageStrengthId, data.damageStrength);
+        block.SetFloat(DamageRangeId, data.damageRange);
+        block.SetFloat(DamageTilingId, data.damageTiling);
+        spriteRenderer.SetPropertyBlock(block);
+    }
+
+    private void HandleModified(DestructibleSprite sprite, PixelRect rect)
+    {
+        var progress = Progress;
+        OnProgressChanged?.Invoke(progress);
+        OnModified?.Invoke(rect);
+        if (ServiceProvider.HasService<GroundLayerService>()) ServiceProvider.GetService<GroundLayerService>()?.NotifyLayerChanged(this);
+    }
+
+    /// <summary>Flashes the layer (white, then pulses of <see cref="lockedFlashColor"/>) to say it is still locked.</summary>
+    public void FlashLocked()
+    {
+        lockedFlashTween?.Kill(false);
+        lockedFlashTween = null;
+        if (spriteRenderer == null) return;
+        var r = spriteRenderer;
+        r.Color = Color.White;
+        lockedFlashTween = r.TweenColor(lockedFlashColor, lockedFlashPulseDuration)
+            .WithLoops(lockedFlashPulseCount * 2, LoopMode.Yoyo)
+            .OnComplete(() => r.Color = Color.White);
+    }
+
+    // ---- saving ----
+
+    public string SaveId => data?.layerName ?? "";
+
+    public object? CaptureState()
+    {
+        if (!destructible || !destructible!.IsReady) return null;
+        var grid = destructible.Grid;
+        var pixels = grid.Pixels;
+        var n = grid.Width * grid.Height;
+        var bytes = new byte[n * BytesPerPixel];
+        int zeros = 0, partials = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = pixels[i];
+            var o = i * BytesPerPixel;
+            bytes[o] = p.r;
+            bytes[o + 1] = p.g;
+            bytes[o + 2] = p.b;
+            bytes[o + 3] = p.a;
+            if (p.a == 0) zeros++;
+            else if (p.a < 255) partials++;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] Capture {0} \u2014 total={1}, zeros={2}, partials(1-254)={3}", SaveId, n, zeros, partials));
+        return new GroundLayerSaveData
+        {
+            AlphaWidth = grid.Width,
+            AlphaHeight = grid.Height,
+            AlphaOffsetX = destructible.GridOffset.X,
+            AlphaOffsetY = destructible.GridOffset.Y,
+            AlphaScaleX = destructible.GridScale.X,
+            AlphaScaleY = destructible.GridScale.Y,
+            RgbaBytes = bytes,
+            AlphaBytes = null,
+        };
+    }
+
+    /// <summary>Keeps the saved entry for the end of the first frame; the pixels are not touched here.</summary>
+    public void RestoreState(object state) => _pendingToken = state as JToken;
+
+    protected override void Start()
+    {
+        if (_pendingToken == null) SaveService.RestoreSingle(this);
+        if (_pendingToken != null) _pendingApply = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_pendingApply) return;
+        _pendingApply = false;
+        var token = _pendingToken;
+        _pendingToken = null;
+        ApplyToken(token);
+    }
+
+    /// <summary>Applies a saved entry to the sprite at once; false (with an error log) when it was refused.</summary>
+    public bool ApplyToken(JToken? token)
+    {
+        GroundLayerSaveData? save;
+        try
+        {
+            save = token?.ToObject<GroundLayerSaveData>();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[GroundLayer] ApplyToken " + SaveId + " \u2014 unreadable pixel data: " + e.Message);
+            return false;
+        }
+        if (save == null || (save.RgbaBytes == null && save.AlphaBytes == null))
+        {
+            Log.Error("[GroundLayer] ApplyToken " + SaveId + " \u2014 pixel data null");
+            return false;
+        }
+        if (!destructible || !destructible!.IsReady)
+        {
+            Log.Error("[GroundLayer] ApplyToken " + SaveId + " \u2014 no destructible sprite to apply to");
+            return false;
+        }
+        var grid = destructible.Grid;
+        if (save.AlphaWidth != grid.Width || save.AlphaHeight != grid.Height)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 dim mismatch: saved={1}x{2} vs current={3}x{4}",
+                SaveId, save.AlphaWidth, save.AlphaHeight, grid.Width, grid.Height));
+            return false;
+        }
+
+        var n = grid.Width * grid.Height;
+        var rgba = save.RgbaBytes;
+        var alpha = save.AlphaBytes;
+        var expected = rgba != null ? (long)n * BytesPerPixel : n;
+        var actual = rgba?.Length ?? alpha!.Length;
+        if (actual != expected)
+        {
+            // A truncated (or padded) array cannot be trusted pixel for pixel: keep the sprite as it is.
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 pixel data size mismatch: {1} bytes, expected {2}",
+                SaveId, actual, expected));
+            return false;
+        }
+
+        var current = grid.Pixels;
+        var target = current.Length == n ? current : new Color32[n];
+        var white = grid.Mode == ChannelMode.AlphaWithWhite;
+        int zeros = 0, partials = 0;
+        for (var i = 0; i < n; i++)
+        {
+            Color32 p;
+            if (rgba != null)
+            {
+                var o = i * BytesPerPixel;
+                p = new Color32(rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]);
+            }
+            else
+            {
+                p = target[i];
+                p.a = alpha![i];
+                if (white) { p.r = 255; p.g = 255; p.b = 255; }
+            }
+            target[i] = p;
+            if (p.a == 0) zeros++;
+            else if (p.a < 255) partials++;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 zeros={1}, partials(1-254)={2}", SaveId, zeros, partials));
+
+        var offset = new System.Numerics.Vector2(save.AlphaOffsetX, save.AlphaOffsetY);
+        var scale = new System.Numerics.Vector2(save.AlphaScaleX, save.AlphaScaleY);
+        if (float.IsFinite(offset.X) && float.IsFinite(offset.Y) && float.IsFinite(scale.X) && float.IsFinite(scale.Y) && scale.X != 0f && scale.Y != 0f)
+        {
+            destructible.GridOffset = offset;
+            destructible.GridScale = scale;
+        }
+        else
+        {
+            Log.Warning("[GroundLayer] ApplyToken " + SaveId + " \u2014 saved grid placement is unusable; the current one is kept");
+        }
+        destructible.ReplacePixels(target);
+        destructible.MarkForRecount();
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (destructible is not null) destructible.Modified -= HandleModified;
+        lockedFlashTween?.Kill(false);
+        lockedFlashTween = null;
+        if (_initialized) SaveService.Unregister(this);
+    }
+}
