@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Game.UI;
@@ -39,4 +40,20 @@ public abstract class BasePanelExtension : Behaviour
     public abstract void Initialize(BasePanel? iPanel);
     public abstract void Open(float? delay, float? duration);
     public abstract void Close(float? delay, float? duration);
+}
+
+/// <summary>An extension with its own authored delays, durations and eases for opening and closing.</summary>
+public abstract class TimedPanelExtension : BasePanelExtension
+{
+    public float openDelay;
+    public float closeDelay;
+    public float openDuration = 0.25f;
+    public float closeDuration = 0.25f;
+    public Ease openEase = Ease.Linear;
+    public Ease closeEase = Ease.Linear;
+
+    public override float OpenDelay => openDelay;
+    public override float CloseDelay => closeDelay;
+    public override float OpenDuration => openDuration;
+    public override float CloseDuration => closeDuration;
 }

@@ -6,22 +6,11 @@ using Engine.UI;
 namespace Game.UI;
 
 /// <summary>Fades the canvas group on its object and scales the object at the same time (game time).</summary>
-public sealed class UIFadeAndAnchoredScaleExtension : BasePanelExtension
+public sealed class UIFadeAndAnchoredScaleExtension : TimedPanelExtension
 {
-    public float openDelay;
-    public float closeDelay;
-    public float openDuration = 0.25f;
-    public float closeDuration = 0.25f;
-    public Ease openEase = Ease.Linear;
-    public Ease closeEase = Ease.Linear;
     public float openFade = 1f;
     public float closeFade;
     public bool isVisibleAtStart;
-
-    public override float OpenDelay => openDelay;
-    public override float CloseDelay => closeDelay;
-    public override float OpenDuration => openDuration;
-    public override float CloseDuration => closeDuration;
 
     /// <summary>The fade's time in both directions: half the open duration.</summary>
     public float FadeDuration => openDuration * 0.5f;

@@ -5,22 +5,11 @@ using Engine.UI;
 namespace Game.UI;
 
 /// <summary>Fades the canvas group on its object in and out, on unscaled time (it runs while the game is paused).</summary>
-public sealed class UIFadeExtension : BasePanelExtension
+public sealed class UIFadeExtension : TimedPanelExtension
 {
-    public float openDelay;
-    public float closeDelay;
-    public float openDuration = 0.25f;
-    public float closeDuration = 0.25f;
-    public Ease openEase = Ease.Linear;
-    public Ease closeEase = Ease.Linear;
     public float openFade = 1f;
     public float closeFade;
     public bool isVisibleAtStart;
-
-    public override float OpenDelay => openDelay;
-    public override float CloseDelay => closeDelay;
-    public override float OpenDuration => openDuration;
-    public override float CloseDuration => closeDuration;
 
     public override void Initialize(BasePanel? iPanel)
     {

@@ -9,26 +9,15 @@ namespace Game.UI;
 /// slide takes <see cref="openFade"/> seconds in and <see cref="closeFade"/> seconds out (an unedited
 /// close is instant); the duration fields are only reported.
 /// </summary>
-public sealed class UIMoveExtension : BasePanelExtension
+public sealed class UIMoveExtension : TimedPanelExtension
 {
     public bool isVertical;
     public float openPosVal;
     public float closePosVal;
-    public float openDelay;
-    public float closeDelay;
-    public float openDuration = 0.25f;
-    public float closeDuration = 0.25f;
-    public Ease openEase = Ease.Linear;
-    public Ease closeEase = Ease.Linear;
     /// <summary>Seconds of the slide in.</summary>
     public float openFade = 1f;
     /// <summary>Seconds of the slide out.</summary>
     public float closeFade;
-
-    public override float OpenDelay => openDelay;
-    public override float CloseDelay => closeDelay;
-    public override float OpenDuration => openDuration;
-    public override float CloseDuration => closeDuration;
 
     public override void Initialize(BasePanel? iPanel)
     {

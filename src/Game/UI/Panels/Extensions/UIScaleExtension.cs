@@ -5,20 +5,9 @@ using Engine.Tweening;
 namespace Game.UI;
 
 /// <summary>Scales its object up on open and down to nothing on close, always with its own delays and durations (game time).</summary>
-public sealed class UIScaleExtension : BasePanelExtension
+public sealed class UIScaleExtension : TimedPanelExtension
 {
-    public float openDelay;
-    public float closeDelay;
-    public float openDuration = 0.25f;
-    public float closeDuration = 0.25f;
-    public Ease openEase = Ease.Linear;
-    public Ease closeEase = Ease.Linear;
     public bool isVisibleAtStart;
-
-    public override float OpenDelay => openDelay;
-    public override float CloseDelay => closeDelay;
-    public override float OpenDuration => openDuration;
-    public override float CloseDuration => closeDuration;
 
     public override void Initialize(BasePanel? iPanel)
     {
