@@ -16,5 +16,6 @@ public static class BuildList
         LevelScene.Definition,
         ShowcaseScene.Definition,
         UiShowcaseScene.Definition,
+        GroundShowcaseScene.Definition,
     };
 }
