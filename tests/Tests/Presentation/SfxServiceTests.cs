@@ -83,6 +83,32 @@ public sealed class SfxServiceTests
         Assert.Empty(AudioSystem.Of(host.Runtime).Voices);
     }
 
+    [Fact]
+    public void A_loop_started_from_its_data_is_tracked_and_stopped_with_the_rest()
+    {
+        var (host, service) = Boot();
+        using var _ = host;
+        var ambientData = new SfxData { sfxKey = "ambient", hasLoopFX = true, sfxVolume = 0.3f, sfxClips = { Clip("ambient_bed", 4f) } };
+        var oneShotData = new SfxData { sfxKey = "blip", sfxVolume = 0.5f, sfxClips = { Clip("blip", 0.1f) } };
+        var ambient = host.Get(() => service.PlayOneShot(ambientData, 0f))!;
+        var arms = host.Get(() => service.PlayOneShot(SfxKeyContainer.sfx_upgrade_arms, 0f))!;
+        host.Do(() => service.PlayOneShot(oneShotData, 0f));
+        Assert.Equal(new[] { ambient, arms }, service.TrackedPlayers);
+        host.Seconds(5f);
+        Assert.True(ambient.AudioSource!.IsPlaying && ambient.AudioSource.Loop);
+
+        // The level context removes its ambient player itself and then every sound, in the same frame.
+        host.Do(() =>
+        {
+            ambient.Remove();
+            service.RemoveAllSound();
+        });
+        host.Step();
+        Assert.True(ambient == null && arms == null);
+        Assert.Empty(service.TrackedPlayers);
+        Assert.Empty(AudioSystem.Of(host.Runtime).Voices);
+    }
+
     [Theory]
     [InlineData("no_such_sound", "No sound with the key 'no_such_sound'")]
     [InlineData("silent", "Sound 'silent' has no clip to play")]

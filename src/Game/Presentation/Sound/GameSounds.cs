@@ -11,7 +11,7 @@ public static class GameSounds
     /// <summary>The container of every effect key (shared; treat as read-only).</summary>
     public static SfxContainer Container => _container ??= CreateContainer();
 
-    /// <summary>The level's looping ambience (played through the data overload, so never tracked).</summary>
+    /// <summary>The level's looping ambience (played through the data overload; tracked like every loop).</summary>
     public static SfxData Ambient => _ambient ??= Data(SoundLibrary.AmbientLoopName);
 
     public static SfxContainer CreateContainer()

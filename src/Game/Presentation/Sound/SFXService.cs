@@ -25,7 +25,7 @@ public sealed class SFXService : ServiceScopeBase<SFXService>
 
     public AudioSource? AudioSource => audioSource ??= GetComponent<AudioSource>();
 
-    /// <summary>Looping players started by key that <see cref="RemoveAllSound"/> will stop.</summary>
+    /// <summary>Every looping player still to be stopped by <see cref="RemoveAllSound"/>, whichever overload started it.</summary>
     public IReadOnlyList<SFXPlayer> TrackedPlayers => sfxPlayersInScene;
 
     /// <summary>The saved volume (default 1).</summary>
@@ -47,19 +47,23 @@ public sealed class SFXService : ServiceScopeBase<SFXService>
             Log.Warning("[SFXService] No sound with the key '" + key + "'.");
             return null;
         }
-        var player = Spawn();
-        if (player == null) return null;
-        if (!player.Initialize(data, delay)) return null;
-        if (data.hasLoopFX) sfxPlayersInScene.Add(player);
-        return player;
+        return Play(data, delay);
     }
 
-    /// <summary>Plays a sound given by its data, without lookup and without tracking.</summary>
-    public SFXPlayer? PlayOneShot(SfxData sfxData, float delay = 0f)
+    /// <summary>
+    /// Plays a sound given by its data, without lookup (the level's ambient loop). A looping sound is
+    /// tracked like one started by key, so <see cref="RemoveAllSound"/> stops it too and a level reload
+    /// never leaves an old loop playing.
+    /// </summary>
+    public SFXPlayer? PlayOneShot(SfxData sfxData, float delay = 0f) => Play(sfxData, delay);
+
+    private SFXPlayer? Play(SfxData sfxData, float delay)
     {
         var player = Spawn();
         if (player == null) return null;
-        return player.Initialize(sfxData, delay) ? player : null;
+        if (!player.Initialize(sfxData, delay)) return null;
+        if (sfxData.hasLoopFX) sfxPlayersInScene.Add(player);
+        return player;
     }
 
     /// <summary>Stops every tracked looping player, in order, and forgets them.</summary>
