@@ -1,0 +1,170 @@
+using System.Numerics;
+using Engine;
+using Engine.Destructible;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Persistence;
+using Game.Framework;
+using Game.World;
+
+namespace Tests.World;
+
+public class GroundSaveTests
+{
+    /// <summary>Loads the snapshot while the scene is built, after the ground service registered its layers.</summary>
+    private sealed class SnapshotLoader : Behaviour
+    {
+        protected override void Awake() => SaveService.Load();
+    }
+
+    private static HeadlessHost Boot(MemoryKeyValueStore store, Func<GroundLayer>? layerOut, out Func<GroundLayer> layer, ChannelMode mode = ChannelMode.FullColor)
+    {
+        GroundLayer made = null!;
+        var host = GroundFixture.Host(() =>
+        {
+            var pivot = GroundFixture.Pivot();
+            made = GroundFixture.Layer(pivot.Transform, "Rock", 64, 64, ppu: 8f, pivot: new Vector2(0.5f, 0.5f), mode: mode);
+            GroundFixture.Service(pivot);
+            new GameObject("Loader").AddComponent<SnapshotLoader>();
+        }, store);
+        layer = () => made;
+        return host;
+    }
+
+    private static byte[] Bytes(Color32[] pixels)
+    {
+        var b = new byte[pixels.Length * 4];
+        for (var i = 0; i < pixels.Length; i++) { b[4 * i] = pixels[i].r; b[4 * i + 1] = pixels[i].g; b[4 * i + 2] = pixels[i].b; b[4 * i + 3] = pixels[i].a; }
+        return b;
+    }
+
+    [Fact]
+    public void ADugLayerComesBackPixelForPixelInAFreshHostAtTheEndOfItsFirstFrame()
+    {
+        var store = new MemoryKeyValueStore();
+        byte[] saved;
+        float savedProgress;
+        using (var first = Boot(store, null, out var layer))
+        {
+            first.Step();
+            first.Do(() =>
+            {
+                for (var x = -3f; x <= 3f; x += 0.25f)
+                    DestructibleStamp.Stamp(GroundFixture.GroundMask, new Vector2(x, x * 0.5f), new Vector2(0.6f), 20f, StampShape.SoftCircle(), Color.White);
+                SaveService.Capture();
+            });
+            saved = first.Get(() => Bytes(layer().destructible!.Pixels!));
+            savedProgress = first.Get(() => layer().Progress);
+            Assert.InRange(savedProgress, 0.5f, 0.99f);
+        }
+
+        using var second = Boot(store, null, out var restored);
+        var events = 0;
+        second.Do(() =>
+        {
+            Assert.Equal(1f, restored().Progress); // handed over, not yet applied
+            restored().OnProgressChanged += _ => events++;
+            ServiceProvider.GetService<GroundLayerService>()!.OnTotalProgressChanged += _ => events++;
+        });
+        second.Step();
+        second.Do(() =>
+        {
+            var d = restored().destructible!;
+            Assert.Equal(saved, Bytes(d.Pixels!));
+            Assert.Equal(savedProgress, restored().Progress);
+            Assert.Equal(64 * 64, restored().OriginalAlphaCount);
+            Assert.Equal(0, events);
+            Assert.Equal(1f, ServiceProvider.GetService<GroundLayerService>()!.TotalProgress); // until the next carve
+            Assert.Contains(second.Logs.Messages(LogLevel.Info), m => m.StartsWith("[GroundLayer] ApplyToken Rock \u2014 zeros=", StringComparison.Ordinal));
+            Assert.False(restored().HasPendingRestore);
+        });
+        second.Step();
+        second.Do(() =>
+        {
+            // The colliders follow the restored hole.
+            Assert.Null(GroundFixture.Physics.OverlapPoint(Vector2.Zero, GroundFixture.GroundMask));
+            Assert.NotNull(GroundFixture.Physics.OverlapPoint(new Vector2(-3f, 3f), GroundFixture.GroundMask));
+        });
+    }
+
+    private static string Entry(int w, int h, string? rgba, string? alpha = null) =>
+        "{\"AlphaWidth\":" + w + ",\"AlphaHeight\":" + h + ",\"AlphaOffsetX\":-4.0,\"AlphaOffsetY\":-4.0,\"AlphaScaleX\":0.125,\"AlphaScaleY\":0.125," +
+        "\"RgbaBytes\":" + (rgba == null ? "null" : "\"" + rgba + "\"") + ",\"AlphaBytes\":" + (alpha == null ? "null" : "\"" + alpha + "\"") + "}";
+
+    private static string Clear(int bytes) => Convert.ToBase64String(new byte[bytes]);
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "null", "[GroundLayer] ApplyToken Rock \u2014 pixel data null" },
+        { Entry(64, 64, null), "[GroundLayer] ApplyToken Rock \u2014 pixel data null" },
+        { Entry(65, 64, Clear(65 * 64 * 4)), "[GroundLayer] ApplyToken Rock \u2014 dim mismatch: saved=65x64 vs current=64x64" },
+        { Entry(64, 63, Clear(64 * 63 * 4)), "[GroundLayer] ApplyToken Rock \u2014 dim mismatch: saved=64x63 vs current=64x64" },
+        { Entry(64, 64, Clear(64 * 64 * 4 - 4)), "[GroundLayer] ApplyToken Rock \u2014 pixel data size mismatch: 16380 bytes, expected 16384" },
+        { Entry(64, 64, null, Clear(64 * 64 - 1)), "[GroundLayer] ApplyToken Rock \u2014 pixel data size mismatch: 4095 bytes, expected 4096" },
+        { "\"not a record\"", "[GroundLayer] ApplyToken Rock \u2014 unreadable pixel data" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ARefusedSaveLogsAnErrorAndLeavesTheSpriteAsBuilt(string entry, string error)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(SaveService.SNAPSHOT_KEY, "{\"Rock\":" + entry + "}");
+        using var host = Boot(store, null, out var layer);
+        host.Step();
+        host.Do(() =>
+        {
+            Assert.Contains(host.Logs.Messages(LogLevel.Error), m => m.StartsWith(error, StringComparison.Ordinal));
+            Assert.All(layer().destructible!.Pixels!, p => Assert.Equal(new Color32(200, 120, 60, 255), p));
+            Assert.Equal(1f, layer().Progress);
+            Assert.Equal(new Vector2(-4f, -4f), layer().destructible!.GridOffset);
+        });
+        host.Step(); // applied once only: no second error
+        Assert.Single(host.Logs.Messages(LogLevel.Error), m => m.StartsWith(error, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(ChannelMode.FullColor, 200, 120, 60)]
+    [InlineData(ChannelMode.AlphaWithWhite, 255, 255, 255)]
+    public void AnAlphaOnlySaveReplacesAlphaAndKeepsOrWhitensTheColour(ChannelMode mode, int r, int g, int b)
+    {
+        var alpha = new byte[64 * 64];
+        Array.Fill(alpha, (byte)200);
+        alpha[5] = 0;
+        alpha[6] = 90;
+        var store = new MemoryKeyValueStore();
+        store.SetString(SaveService.SNAPSHOT_KEY, "{\"Rock\":" + Entry(64, 64, null, Convert.ToBase64String(alpha)) + "}");
+        using var host = Boot(store, null, out var layer, mode);
+        host.Step();
+        host.Do(() =>
+        {
+            var px = layer().destructible!.Pixels!;
+            Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, 200), px[0]);
+            Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, 0), px[5]);
+            Assert.Equal(90, px[6].a);
+            Assert.Equal(64 * 64 - 2, layer().AlphaCount);
+            Assert.Contains("[GroundLayer] ApplyToken Rock \u2014 zeros=1, partials(1-254)=4095", host.Logs.Messages(LogLevel.Info));
+        });
+    }
+
+    [Fact]
+    public void ALayerWithoutAReadySpriteSavesNull()
+    {
+        using var host = GroundFixture.Host(() =>
+        {
+            var pivot = GroundFixture.Pivot();
+            var go = new GameObject("Bare", pivot.Transform);
+            go.AddComponent<GroundLayer>(l => l.data = new GroundLayerData { layerName = "Bare" });
+            GroundFixture.Service(pivot);
+        });
+        host.Do(() =>
+        {
+            var layer = EngineObject.FindFirstObjectByType<GroundLayer>()!;
+            Assert.Null(layer.CaptureState());
+            Assert.Equal(1f, layer.Progress);
+            Assert.Equal(0, layer.AlphaCount);
+            SaveService.Capture();
+        });
+        Assert.Contains("\"Bare\":null", host.Get(() => PersistentStore.Current.GetString(SaveService.SNAPSHOT_KEY, "")));
+    }
+}
