@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine;
+using Engine.Destructible;
+using Engine.Graphics;
+using Engine.Physics;
+using Game.World;
+
+namespace Tests.World;
+
+public class DestructibleSpriteTests
+{
+    /// <summary>A 20 x 10 sprite at 1 px per unit on its own moving body, cut in two by a clear column at x = 9.</summary>
+    private static DestructibleSprite Debris(Vector2 velocity, int width = 20)
+    {
+        var tex = GroundFixture.Solid(width, 10, new Color32(90, 90, 90, 255));
+        if (width > 9) for (var y = 0; y < 10; y++) tex.SetPixel(9, y, new Color32(90, 90, 90, 0));
+        var go = new GameObject("Rock");
+        go.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+        go.AddComponent<Rigidbody2D>(rb => { rb.BodyType = RigidbodyType2D.Dynamic; rb.Velocity = velocity; });
+        go.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(tex, new Rect(0, 0, width, 10), Vector2.Zero, 1f));
+        return go.AddComponent<DestructibleSprite>();
+    }
+
+    [Fact]
+    public void FracturingMakesRecentredMovingPiecesAndReportsThem()
+    {
+        using var host = GroundFixture.Host(() => { });
+        DestructibleSprite rock = null!;
+        host.Do(() =>
+        {
+            rock = Debris(new Vector2(2f, 0f));
+            FractureResult? result = null;
+            rock.SplitFinished += r => result = r;
+
+            Assert.True(rock.TryFracture());
+
+            Assert.NotNull(result);
+            Assert.Equal(FractureKind.Islands, result!.Kind);
+            Assert.Equal(2, result.Pieces.Count);
+            // Left island: columns 0..8, centroid (4.5, 5) in the source's pixels, so world (9.5, 5).
+            var left = result.Pieces[0];
+            Assert.Equal(new Vector2(9.5f, 5f), new Vector2(left.Transform.Position.X, left.Transform.Position.Y));
+            Assert.Equal(90, left.SolidCount);
+            Assert.Equal(new Vector2(9.5f, 5f), left.PixelToWorldPoint(new Vector2(4.5f, 5f)));
+            var body = left.GetComponent<Rigidbody2D>()!;
+            Assert.Equal(RigidbodyType2D.Dynamic, body.BodyType);
+            Assert.Equal(2f, body.Velocity.X, 3);
+            Assert.True(left.TileColliderCount > 0);
+            Assert.Equal(100, result.Pieces[1].SolidCount);
+        });
+        host.Step();
+        host.Do(() =>
+        {
+            Assert.True(rock == null, "the source is destroyed");
+            Assert.NotNull(GroundFixture.Physics.OverlapPoint(new Vector2(7.5f, 5f)));
+            Assert.NotNull(GroundFixture.Physics.OverlapPoint(new Vector2(20f, 5f)));
+            Assert.Null(GroundFixture.Physics.OverlapPoint(new Vector2(14.5f, 5f)));
+        });
+    }
+
+    [Fact]
+    public void TooSmallSpritesAndGroundLayersDoNotBreak()
+    {
+        GroundLayer layer = null!;
+        using var host = GroundFixture.Host(() =>
+        {
+            var pivot = GroundFixture.Pivot(new Vector2(100f, 0f));
+            layer = GroundFixture.Layer(pivot.Transform, "Crust", 20, 10, ppu: 1f);
+            GroundFixture.Service(pivot);
+        });
+        host.Do(() =>
+        {
+            var crumb = Debris(Vector2.Zero, width: 3); // 30 pixels, pieces would need 16 each
+            Assert.False(crumb.TryFracture());
+            Assert.True(crumb.GameObject);
+
+            layer.destructible!.Stamp(GroundFixture.Square, new Vector2(109.5f, 5f), new Vector2(1f, 10f), 0f);
+            Assert.False(layer.destructible.TryFracture());
+            Assert.True(layer.GameObject);
+        });
+    }
+
+    [Fact]
+    public void ReplacingThePixelsRefusesAWrongSizeAndRebuildsTheColliders()
+    {
+        using var host = GroundFixture.Host(() => { });
+        host.Do(() =>
+        {
+            var rock = Debris(Vector2.Zero);
+            Assert.False(rock.ReplacePixels(new Color32[7]));
+            Assert.Equal(190, rock.SolidCount);
+
+            var clear = new Color32[200];
+            Assert.True(rock.ReplacePixels(clear));
+            Assert.Equal(0, rock.SolidCount);
+            Assert.Equal(190, rock.PristineCount);
+            Assert.True(rock.HasPendingColliders);
+            DestructibleSystem.Of(EngineRuntime.Require()).FlushAll();
+            Assert.Null(GroundFixture.Physics.OverlapPoint(new Vector2(7.5f, 5f)));
+        });
+    }
+}
