@@ -72,7 +72,7 @@ public sealed class ObjectPoolingTests
     }
 
     [Fact]
-    public void Ui_copies_live_under_the_text_parent_and_destroyed_heads_are_replaced()
+    public void Ui_copies_live_under_the_text_parent_and_the_rest_under_the_pool()
     {
         var (host, pools, text) = Boot();
         using var _h = host;
@@ -82,22 +82,26 @@ public sealed class ObjectPoolingTests
             Assert.Same(text, label.Transform.Parent);
             var rock = pools.GetSpawnObject("rock", Vector3.Zero)!;
             Assert.Same(pools.Transform, rock.Transform.Parent);
-
+            Assert.Same(text, pools.LastParent); // the label pool made the last batch, at set-up
         });
     }
 
-    [Fact]
-    public void A_copy_destroyed_while_pooled_is_dropped_and_the_queue_refilled()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copies_destroyed_while_pooled_are_dropped_and_the_queue_refilled(bool withRotation)
     {
         var (host, pools, _) = Boot();
         using var _h = host;
         host.Do(() =>
         {
-            var head = pools.Transform.GetChild(0).GameObject;
-            EngineObject.DestroyImmediate(head);
-            var obj = pools.GetSpawnObject("rock", Vector3.Zero)!;
+            // The first two copies in the queue are destroyed: each is dropped and replaced by a batch of three.
+            var heads = new[] { pools.Transform.GetChild(0).GameObject, pools.Transform.GetChild(1).GameObject };
+            foreach (var head in heads) EngineObject.DestroyImmediate(head);
+            var obj = withRotation ? pools.GetSpawnObject("rock", Vector3.Zero, 45f) : pools.GetSpawnObject("rock", Vector3.Zero);
             Assert.True(obj != null && obj.ActiveSelf);
-            Assert.Equal(4, pools.QueuedCount("rock"));
+            Assert.Equal(withRotation ? 45f : 0f, obj!.Transform.Rotation);
+            Assert.Equal(6, pools.QueuedCount("rock"));
         });
     }
 }

@@ -68,6 +68,8 @@ public sealed class ObjectPooling : MonoSingleton<ObjectPooling>
             return null;
         }
         if (queue.Count <= LowWater) Refill(tag);
+        // A copy destroyed while it waited is never handed out, whichever overload asks.
+        DropDestroyedHeads(tag, queue);
         if (queue.Count == 0) return null;
         var obj = queue.Dequeue();
         Place(obj, pos, rot);
@@ -83,11 +85,7 @@ public sealed class ObjectPooling : MonoSingleton<ObjectPooling>
             return null;
         }
         if (queue.Count <= LowWater) Refill(tag);
-        if (queue.Count > 0 && queue.Peek() == null)
-        {
-            queue.Dequeue();
-            Refill(tag);
-        }
+        DropDestroyedHeads(tag, queue);
         if (queue.Count == 0) return null;
         var obj = queue.Dequeue();
         Place(obj, pos, 0f);
@@ -133,6 +131,16 @@ public sealed class ObjectPooling : MonoSingleton<ObjectPooling>
         obj.SetActive(true);
         obj.Transform.Position = pos;
         obj.Transform.Rotation = rot;
+    }
+
+    /// <summary>Removes destroyed copies from the head of the queue, refilling the tag after each one.</summary>
+    private void DropDestroyedHeads(string tag, Queue<GameObject> queue)
+    {
+        while (queue.Count > 0 && queue.Peek() == null)
+        {
+            queue.Dequeue();
+            Refill(tag);
+        }
     }
 
     private void Refill(string tag)
