@@ -103,4 +103,31 @@ public class ServiceRegistryTests
         Assert.True(other!.IsDestroyed);
         host.Do(() => Assert.Same(instance, SingleThing.Instance));
     }
+
+    [Fact]
+    public void A_singleton_of_a_reloaded_scene_takes_over_from_the_copy_destroyed_with_the_old_one()
+    {
+        SingleThing? first = null, second = null;
+        var builds = 0;
+        using var host = TestScenes.Host(_ =>
+        {
+            var go = new GameObject("Rig");
+            go.AddComponent<CounterService>(); // a service on the same object must survive the reload
+            var thing = go.AddComponent<SingleThing>();
+            if (builds++ == 0) first = thing; else second = thing;
+        });
+        host.Do(() => Assert.Same(first, SingleThing.Instance));
+        host.Do(() => SceneManager.UnloadSceneAsync("Test"));
+        host.Step();
+        host.Do(() => SceneManager.LoadSceneAsync("Test"));
+        host.Step();
+
+        Assert.True(first!.IsDestroyed);
+        Assert.False(second!.IsDestroyed);
+        host.Do(() =>
+        {
+            Assert.Same(second, SingleThing.Instance);
+            Assert.NotNull(ServiceProvider.GetService<CounterService>());
+        });
+    }
 }

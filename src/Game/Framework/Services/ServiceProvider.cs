@@ -111,12 +111,13 @@ public abstract class SceneSingleton<T> : Behaviour where T : Behaviour, new()
     {
         get
         {
-            if (_instance is not null) return _instance;
+            // A copy destroyed with its scene counts as none, so the next scene's copy takes over.
+            if (_instance != null) return _instance;
             _instance = EngineObject.FindFirstObjectByType<T>();
-            if (_instance is not null) return _instance;
+            if (_instance != null) return _instance;
             var go = new GameObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_Instance", typeof(T).Name));
             var created = go.AddComponent<T>();
-            _instance ??= created;
+            if (_instance == null) _instance = created;
             EngineObject.DontDestroyOnLoad(go);
             return _instance;
         }
@@ -127,7 +128,7 @@ public abstract class SceneSingleton<T> : Behaviour where T : Behaviour, new()
 
     protected override void Awake()
     {
-        if (_instance is not null && !ReferenceEquals(_instance, this))
+        if (_instance != null && !ReferenceEquals(_instance, this))
         {
             DestroyImmediate(GameObject);
             return;
