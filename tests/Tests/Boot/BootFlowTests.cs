@@ -118,5 +118,7 @@ public class BootFlowTests
         host.Frames(5);
         var loops = host.Get(() => AudioSystem.Current.Voices.Count(v => v.IsPlaying && v.Loop && v.Clip.Name == SoundLibrary.AmbientLoopName));
         Assert.Equal(1, loops);
+        // The reloaded level keeps its cameras: the new camera rig is not mistaken for a duplicate.
+        host.Do(() => Assert.NotNull(ServiceProvider.GetService<Game.Presentation.CameraService>()));
     }
 }

@@ -193,3 +193,64 @@ public class FrameRateMeterTests
         Assert.Equal(5, meter.FramesMeasured);
     }
 }
+
+public class LevelContextTests
+{
+    [Fact]
+    public void An_empty_configuration_list_warns_and_the_level_still_starts()
+    {
+        SceneLevelHolder? holder = null;
+        var scene = new SceneDefinition("Test", "Scenes/Test", _ =>
+        {
+            new GameObject("Progression").AddComponent<GameProgressionService>(p => p.levelData = new LevelData());
+            holder = new GameObject("Level").AddComponent<SceneLevelHolder>();
+        });
+        using var host = new Engine.Hosting.HeadlessHost("Test", new Engine.Persistence.MemoryKeyValueStore(), new[] { scene },
+            rt => rt.Resources.Register(DataBaseManager.AssetDataBaseName, () => new AssetDataBase { levelDataContainer = new LevelDataContainer() }));
+        host.Frames(2);
+
+        Assert.Contains(host.Logs.Messages(LogLevel.Warning), m => m.Contains("no level configurations"));
+        Assert.Null(holder!.CurrentLevelConfigurationData);
+        Assert.True(SaveService.IsSnapshotLoaded);
+        Assert.Empty(host.Logs.Messages(LogLevel.Error));
+    }
+}
+
+public class TimerServiceTests
+{
+    private sealed class Ticker : ITickable
+    {
+        public readonly List<float> Ticks = new();
+        public Action? OnTick;
+        public void RegisterToTimer() { }
+        public void RemoveFromTimer() { }
+        public void Tick(float dt) { Ticks.Add(dt); OnTick?.Invoke(); }
+    }
+
+    [Fact]
+    public void Ticks_walk_the_live_list_by_index_with_the_game_delta()
+    {
+        TimerService? timer = null;
+        using var host = TestScenes.Host(_ => timer = new GameObject("Timer").AddComponent<TimerService>());
+        Ticker a = new(), b = new(), d = new(), c = new();
+        a.OnTick = () => { if (a.Ticks.Count == 1) timer!.Register(c); };  // added mid-pass: ticked this frame
+        b.OnTick = () => timer!.Remove(b);                                  // removes itself: d slides into its slot
+        host.Do(() =>
+        {
+            timer!.Register(a);
+            timer.Register(b);
+            timer.Register(d);
+            timer.Remove(new Ticker());
+            Time.TimeScale = 0.5f;
+        });
+        host.Step(0.02f);
+
+        Assert.Equal(new[] { 0.01f }, a.Ticks);
+        Assert.Single(b.Ticks);
+        Assert.Empty(d.Ticks);
+        Assert.Single(c.Ticks);
+        host.Step(0.02f);
+        Assert.Single(d.Ticks);
+        Assert.Equal(3, timer!.Tickables.Count);
+    }
+}
