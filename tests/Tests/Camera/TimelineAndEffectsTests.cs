@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Physics;
 using Engine.PostProcessing;
 using Game.Presentation;
 using Tests.Core;
@@ -122,12 +123,19 @@ public class SceneEffectTests
         host.Do(() =>
         {
             var viewer = new GameObject("Viewer").AddComponent<FieldOfView>(f => { f.radius = 10f; f.angle = 90f; f.targetMask = 1 << 3; });
-            var target = new GameObject("Target") { Layer = 3 };
             var dir = Mathf.Rotate(Vector2.UnitX, degreesOff) * 5f;
+            var bare = new GameObject("No collider") { Layer = 3 };
+            bare.Transform.Position = new Vector3(dir, 0f);
+            Assert.False(viewer.FieldOfViewCheck()); // only colliders are seen
+
+            var target = new GameObject("Target") { Layer = 3 };
+            var body = target.AddComponent<CircleCollider2D>(c => c.Radius = 0.5f);
             target.Transform.Position = new Vector3(dir, 0f);
             Assert.Equal(inside, viewer.FieldOfViewCheck());
             target.Transform.Position = new Vector3(dir * 3f, 0f); // out of range
             Assert.False(viewer.FieldOfViewCheck());
+            body.Radius = 6f; // its centre is still out of range, but it reaches into the circle
+            Assert.Equal(inside, viewer.FieldOfViewCheck());
         });
     }
 

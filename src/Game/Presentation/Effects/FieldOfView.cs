@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 
 namespace Game.Presentation;
 
 /// <summary>
 /// Tests every frame whether the first target near the object lies inside its view cone. The
-/// object looks along its local X axis (our 2D forward). Targets are the objects on
-/// <see cref="targetMask"/> whose position lies within <see cref="radius"/>, in scene order.
+/// object looks along its local X axis (our 2D forward). Targets are the colliders on
+/// <see cref="targetMask"/> that overlap the circle of <see cref="radius"/> around it; the first
+/// one the physics world reports is tested, by its object's position.
 /// </summary>
 public sealed class FieldOfView : Behaviour
 {
@@ -36,14 +38,8 @@ public sealed class FieldOfView : Behaviour
 
     private Transform? FirstTargetInSphere(Vector3 origin)
     {
-        var r2 = radius * radius;
-        foreach (var t in FindObjectsByType<Transform>())
-        {
-            if (ReferenceEquals(t, Transform)) continue;
-            if ((targetMask & (1 << t.GameObject.Layer)) == 0) continue;
-            if (Vector3.DistanceSquared(t.Position, origin) <= r2) return t;
-        }
-        return null;
+        var hit = EngineRuntime.Require().GetModule<PhysicsWorld>().OverlapCircle(new Vector2(origin.X, origin.Y), radius, targetMask);
+        return hit == null ? null : hit.Transform;
     }
 
     private static Vector3 Normalized(Vector3 v)
