@@ -137,7 +137,7 @@ public class FeedbackTests
         using var host = TestScenes.Empty();
         var preset = new FxPresetData
         {
-            name = "Dash",
+            Name = "Dash",
             glitchEffects =
             {
                 new PPEffectData { type = PPPresetType.BloomIntensity, startValue = 3f, endEase = Ease.InBack },
@@ -151,6 +151,7 @@ public class FeedbackTests
         host.Do(() =>
         {
             var back = FxPresetData.FromJson(json);
+            Assert.Equal("Dash", back.Name);
             Assert.Equal(new[] { "POST PROCESS EFFECT", "HAPTIC EFFECT", "CAMERA IMPULSE EFFECT", "TIME SCALE EFFECT" }, back.glitchEffects.Select(e => e.Label));
             var pp = Assert.IsType<PPEffectData>(back.glitchEffects[0]);
             Assert.Equal((PPPresetType.BloomIntensity, 3f, Ease.InBack), (pp.type, pp.startValue, pp.endEase));
@@ -160,6 +161,9 @@ public class FeedbackTests
             Assert.Equal(3, safe.glitchEffects.Count);
             Assert.DoesNotContain(safe.glitchEffects, e => e is HapticEffectData);
             Assert.Empty(FxPresetData.FromJson("{ not json").glitchEffects);
+            // Data of the wrong shape is skipped, never thrown at the caller.
+            var odd = FxPresetData.FromJson("{\"name\":{},\"glitchEffects\":[{\"kind\":{\"x\":1}},{\"kind\":\"HapticEffectData\",\"startDelay\":\"soon\"},{\"kind\":\"TimeScaleEffectData\",\"endValue\":0.5}]}");
+            Assert.Equal(0.5f, Assert.IsType<TimeScaleEffectData>(Assert.Single(odd.glitchEffects)).endValue);
         });
         Assert.True(host.Logs.Contains("unknown kind 'System.IO.File, System.IO'"));
     }
@@ -209,5 +213,17 @@ public class EmissionTests
         Assert.True(reds[24] < 0.15f);   // 0.5 s: back
         Assert.True(reds[36] > 0.95f);   // 0.74 s: white again
         Assert.Equal(0.1f, reds[^1], 3); // done after 1 s
+
+        // A second call stops the first where it was and pulses on from there.
+        host.Do(() => e.HighlightEmission(1f, 2));
+        host.Frames(5, 0.02f);
+        var cut = a.GetColor("_EmissionColor").r;
+        Assert.InRange(cut, 0.3f, 0.9f);
+        host.Do(() => e.HighlightEmission(1f, 2));
+        Assert.Equal(cut, a.GetColor("_EmissionColor").r);
+        host.Step(0.02f);
+        Assert.InRange(a.GetColor("_EmissionColor").r, cut, 1f);
+        host.Frames(60, 0.02f);
+        Assert.Equal(0.1f, a.GetColor("_EmissionColor").r, 3);
     }
 }

@@ -11,7 +11,7 @@ namespace Game.Presentation;
 /// <see cref="KnownKinds"/> are read, never a type taken from the data.
 /// </summary>
 [Serializable]
-public sealed class FxPresetData
+public sealed class FxPresetData : DataAsset
 {
     public const string KindField = "kind";
 
@@ -24,7 +24,6 @@ public sealed class FxPresetData
         [nameof(TimeScaleEffectData)] = () => new TimeScaleEffectData(),
     };
 
-    public string name = "FxPreset";
     public List<EffectBaseData> glitchEffects = new();
 
     /// <summary>Plays every effect through the scene's feedback service.</summary>
@@ -33,7 +32,7 @@ public sealed class FxPresetData
         var service = ServiceProvider.GetService<FXService>();
         if (service == null)
         {
-            Log.Warning("[FxPresetData] No FXService: preset '" + name + "' is not played.");
+            Log.Warning("[FxPresetData] No FXService: preset '" + Name + "' is not played.");
             return;
         }
         foreach (var effect in glitchEffects)
@@ -54,7 +53,7 @@ public sealed class FxPresetData
             o.AddFirst(new JProperty(KindField, e.GetType().Name));
             effects.Add(o);
         }
-        return new JObject { ["name"] = name, ["glitchEffects"] = effects }.ToString(Formatting.None);
+        return new JObject { ["name"] = Name, ["glitchEffects"] = effects }.ToString(Formatting.None);
     }
 
     /// <summary>Reads a preset; an effect of an unknown kind or a malformed one is skipped with a warning.</summary>
@@ -68,16 +67,16 @@ public sealed class FxPresetData
             Log.Error("[FxPresetData] The preset could not be read: " + e.Message);
             return preset;
         }
-        preset.name = root.Value<string>("name") ?? preset.name;
+        preset.Name = Text(root["name"]) ?? preset.Name;
         if (root["glitchEffects"] is not JArray items) return preset;
         var serializer = JsonSerializer.CreateDefault();
         foreach (var item in items)
         {
             if (item is not JObject o) continue;
-            var kind = o.Value<string>(KindField);
+            var kind = Text(o[KindField]);
             if (kind == null || !KnownKinds.TryGetValue(kind, out var make))
             {
-                Log.Warning("[FxPresetData] Skipping an effect of unknown kind '" + (kind ?? "(none)") + "' in preset '" + preset.name + "'.");
+                Log.Warning("[FxPresetData] Skipping an effect of unknown kind '" + (kind ?? "(none)") + "' in preset '" + preset.Name + "'.");
                 continue;
             }
             var effect = make();
@@ -90,9 +89,12 @@ public sealed class FxPresetData
             }
             catch (JsonException e)
             {
-                Log.Warning("[FxPresetData] Skipping a malformed " + kind + " in preset '" + preset.name + "': " + e.Message);
+                Log.Warning("[FxPresetData] Skipping a malformed " + kind + " in preset '" + preset.Name + "': " + e.Message);
             }
         }
         return preset;
     }
+
+    // A text value of the data, or null for anything else (an object where a name belongs is not a name).
+    private static string? Text(JToken? token) => token is JValue { Type: JTokenType.String } v ? (string?)v : null;
 }
