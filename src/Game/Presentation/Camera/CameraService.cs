@@ -3,6 +3,7 @@ using Engine;
 using Engine.CameraRig;
 using Engine.Tweening;
 using Game.Framework;
+using Game.UI;
 using EngineCamera = Engine.Graphics.Camera;
 
 namespace Game.Presentation;
@@ -22,6 +23,8 @@ public sealed class CameraService : ServiceScopeBase<CameraService>
     private EngineCamera? uiCamera;
     public EngineCamera? coinFxCamera;
     private VirtualCamera? activeVirtualCamera;
+    private UIService? uIService;
+    private PopupService? popupService;
     private CameraBrain? brain;
     private ImpulseSource? source;
 
@@ -54,6 +57,9 @@ public sealed class CameraService : ServiceScopeBase<CameraService>
 
     /// <summary>The virtual camera this service enabled last (null until the first switch).</summary>
     public VirtualCamera? ActiveVirtualCamera => activeVirtualCamera == null ? null : activeVirtualCamera;
+
+    public UIService? UIService => uIService != null ? uIService : uIService = ServiceProvider.GetService<UIService>();
+    public PopupService? PopupService => popupService != null ? popupService : popupService = ServiceProvider.GetService<PopupService>();
 
     /// <summary>The rig's brain on the main camera.</summary>
     public CameraBrain? Brain
