@@ -71,6 +71,31 @@ public class StatTests
     }
 
     [Fact]
+    public void An_upgrade_pays_announces_reports_vibrates_and_saves_before_it_says_it_is_done()
+    {
+        using var world = World();
+        world.Do(() =>
+        {
+            var hull = world.Stats!.GetStat("Hull")!;
+            world.Money.Set(200);
+            world.Money.OnBalanceChanged += _ => Log.Info("step paid");
+            hull.OnStatUpgrade += _ => Log.Info("step level");
+            world.Stats.OnUpgradePerformed += () => Log.Info("step done");
+            var from = world.Host.Logs.All.Count();
+
+            world.Stats.Upgrade(hull, false);
+
+            var steps = world.Host.Logs.All.Skip(from).Select(m =>
+                m.StartsWith("step ", StringComparison.Ordinal) ? m[5..]
+                : m.StartsWith("<color=green>[REMOTE_EVENT][CUSTOM_EVENT] Upgrade:", StringComparison.Ordinal) ? "event"
+                : m.StartsWith("[Haptics] pulse", StringComparison.Ordinal) ? "haptic"
+                : m.StartsWith("[SaveService] Snapshot captured", StringComparison.Ordinal) ? "capture"
+                : null).OfType<string>();
+            Assert.Equal(new[] { "paid", "level", "event", "haptic", "capture", "done" }, steps);
+        });
+    }
+
+    [Fact]
     public void An_upgrade_announces_itself_feels_it_and_saves_the_levels()
     {
         var store = new MemoryKeyValueStore();
@@ -301,6 +326,30 @@ public class StatTests
         stat.GenerateLevels();
         Assert.Equal(values, stat.levels.Select(r => r.value));
         Assert.Equal(costs, stat.levels.Select(r => r.upgradeCost));
+    }
+
+    [Theory]
+    [InlineData(0.125f, 2, 0.12f)]   // an exact half goes to the even neighbour
+    [InlineData(0.375f, 2, 0.38f)]
+    [InlineData(1.0625f, 3, 1.062f)]
+    [InlineData(0.165f, 2, 0.17f)]   // the nearest float lies just above the half
+    [InlineData(2.675f, 2, 2.67f)]   // and this one just below it
+    public void The_generator_rounds_values_to_their_decimals_with_halves_to_even(float start, int decimals, float expected)
+    {
+        var stat = new UBoatStatData { genUpgradeSteps = 0, genMinValue = start, genValueDecimals = decimals };
+        stat.GenerateLevels();
+        Assert.Equal(expected, Assert.Single(stat.levels).value);
+    }
+
+    [Fact]
+    public void Every_shipped_table_is_what_its_own_curve_settings_generate()
+    {
+        foreach (var stat in GameData.CreateStatContainer().Stats)
+        {
+            var shipped = stat.levels.Select(r => (r.value, r.upgradeCost, r.requiredLevel)).ToArray();
+            stat.GenerateLevels();
+            Assert.Equal(shipped, stat.levels.Select(r => (r.value, r.upgradeCost, r.requiredLevel)));
+        }
     }
 
     [Fact]

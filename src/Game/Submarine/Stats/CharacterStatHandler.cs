@@ -40,7 +40,7 @@ public sealed class CharacterStatHandler : Behaviour, ISaveable
     /// Set-up, the first step of the submarine's start-up: takes the player's experience, registers
     /// with the snapshot and, one frame later, restores and replays. The owner is not used.
     /// </summary>
-    public void Init(Component? owner = null)
+    public void Init(UBoatCharacter? owner = null)
     {
         _experienceHandler = ServiceProvider.GetService<ExperienceService>()?.Handler;
         if (_experienceHandler == null)

@@ -103,9 +103,11 @@ public sealed class UBoatStatData : DataAsset
         {
             var t = steps >= 1 ? i / (float)steps : 0f;
             var v = genMinValue + (genMaxValue - genMinValue) * MathF.Pow(t, genValueCurvePower);
+            // Decimal places are rounded in double: scaling a float by a power of ten in float can turn a
+            // value just off a half (0.165f is 0.1650000066) into an exact half and round it the wrong way.
             var value = genRoundValueToInt
                 ? MathF.Round(v, MidpointRounding.ToEven)
-                : MathF.Round(v, Math.Clamp(genValueDecimals, 0, 6), MidpointRounding.ToEven);
+                : (float)Math.Round((double)v, Math.Clamp(genValueDecimals, 0, 6), MidpointRounding.ToEven);
             if (i == 0)
             {
                 table[i] = new StatLevelData(value, 0, 0);
