@@ -178,7 +178,7 @@ public sealed class SceneSystem
 
         var scene = new Scene(def.Name, def.Path, BuildList.IndexOf(def));
         _loaded.Add(scene);
-        if (_active == null || ReferenceEquals(_active, Untitled) || mode == LoadSceneMode.Single) SetActiveScene(scene);
+        var activate = _active == null || ReferenceEquals(_active, Untitled) || mode == LoadSceneMode.Single;
         if (_loaded.Contains(Untitled) && Untitled.roots.Count == 0) _loaded.Remove(Untitled);
 
         var previous = _building;
@@ -198,6 +198,8 @@ public sealed class SceneSystem
             scene.IsLoaded = true;
             _rt.Lifecycle.EndConstruction();
         }
+        // Only a loaded scene can be made active, so this waits for the build to finish.
+        if (activate) SetActiveScene(scene);
         SceneLoaded?.Invoke(scene, mode);
         return scene;
     }
