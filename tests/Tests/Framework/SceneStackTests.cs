@@ -57,9 +57,15 @@ public class SceneStackTests
         host.Frames(4);
         Assert.Equal(new[] { StackFixture.GameScene, StackFixture.LevelA }, service.ActiveScenes);
 
-        host.Do(() => service.LoadScene(StackFixture.LevelB, 1, false));
+        Scene? announced = null;
+        host.Do(() =>
+        {
+            service.OnActiveSceneChanged += s => announced = s;
+            service.LoadScene(StackFixture.LevelB, 1, false); // asked for by path: found by path
+        });
         host.Frames(5);
         Assert.Equal(new[] { StackFixture.GameScene, StackFixture.LevelB }, service.ActiveScenes);
+        Assert.Equal(StackFixture.LevelB, announced?.Path);
         Assert.Equal(new[] { StackFixture.Startup, StackFixture.GameScene, StackFixture.LevelB }, StackFixture.Open(host));
         Assert.Equal(StackFixture.LevelB, host.Runtime.Scenes.ActiveScene.Path);
     }
