@@ -129,6 +129,26 @@ public class CameraServiceTests
         Assert.Equal(new Vector3(0, 0, -10), f.Host.Get(() => f.PlayerCam.Transform.Position));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_canvas_gets_the_ui_camera_from_the_service_or_else_by_its_tag(bool withService)
+    {
+        EngineCamera ui = null!;
+        Engine.UI.Canvas canvas = null!;
+        using var host = Tests.Core.TestScenes.Host(_ =>
+        {
+            ui = new GameObject("UI Camera") { Tag = CameraService.UICameraTag }.AddComponent<EngineCamera>();
+            new GameObject("Other Camera").AddComponent<EngineCamera>();
+            if (withService) new GameObject("Cameras").AddComponent<CameraService>();
+            var go = new GameObject("HUD", new Engine.UI.RectTransform());
+            canvas = go.AddComponent<Engine.UI.Canvas>();
+            go.AddComponent<CanvasCameraHandler>();
+        });
+        Assert.Same(ui, host.Get(() => canvas.WorldCamera));
+        if (withService) Assert.Same(ui, host.Get(() => Game.Framework.ServiceProvider.GetService<CameraService>()!.UICamera));
+    }
+
     [Fact]
     public void Moving_and_rolling_act_on_the_active_camera_only()
     {
