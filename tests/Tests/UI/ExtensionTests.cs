@@ -124,6 +124,55 @@ public class ExtensionTests
         Assert.False(p.Ext.IsClosing);
     }
 
+    /// <summary>
+    /// Unedited extensions start at once and move linearly: halfway through its time each one has
+    /// covered half its way, in both directions (the horizontal axis for an unedited slide).
+    /// </summary>
+    [Theory]
+    [InlineData("fade", true, 0.125f)]
+    [InlineData("fade", false, 0.125f)]
+    [InlineData("fadeScale", true, 0.125f)]
+    [InlineData("fadeScale", false, 0.125f)]
+    [InlineData("scale", true, 0.125f)]
+    [InlineData("scale", false, 0.125f)]
+    [InlineData("move", true, 0.5f)]
+    public void Unedited_extensions_start_at_once_and_move_linearly(string kind, bool opening, float halfway)
+    {
+        const float step = 0.025f;
+        using var host = Ui.Host();
+        BasePanel panel = null!;
+        CanvasGroup group = null!;
+        host.Do(() =>
+        {
+            switch (kind)
+            {
+                case "fade": (panel, _, group) = Build<UIFadeExtension>(); break;
+                case "fadeScale": (panel, _, group) = Build<UIFadeAndAnchoredScaleExtension>(); break;
+                case "scale": (panel, _, group) = Build<UIScaleExtension>(); break;
+                default: (panel, _, group) = Build<UIMoveExtension>(m => { m.closePosVal = -100; m.openPosVal = 100; }); break;
+            }
+            if (!opening)
+            {
+                group.Alpha = 1f;
+                panel.Transform.LocalScale = Vector3.One;
+            }
+            else if (kind == "fadeScale") panel.Transform.LocalScale = Vector3.Zero;
+        });
+        host.Do(() => { if (opening) panel.Open(); else panel.Close(); });
+        host.Frames((int)MathF.Round(halfway / step), step);
+
+        var rect = (RectTransform)panel.Transform;
+        var (value, expected) = kind switch
+        {
+            "fade" => (group.Alpha, 0.5f),
+            "move" => (rect.AnchoredX, 0f),
+            _ => (panel.Transform.LocalScale.X, 0.5f),
+        };
+        Assert.Equal(expected, value, 3);
+        if (kind == "fadeScale") Assert.Equal(opening ? 1f : 0f, group.Alpha, 3); // the fade takes half the time
+        if (kind == "move") Assert.Equal(0f, rect.AnchoredY);
+    }
+
     [Fact]
     public void Letterbox_always_takes_half_a_second_from_its_fixed_start()
     {
