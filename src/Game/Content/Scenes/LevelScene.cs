@@ -3,6 +3,7 @@ using Engine;
 using Engine.CameraRig;
 using Engine.Graphics;
 using Engine.Physics;
+using Game.Content;
 using Game.Framework;
 using Game.Presentation;
 
@@ -89,10 +90,16 @@ public static class LevelScene
     }
 }
 
-/// <summary>The world of the level: the turning ground and the base. Filled in as the world is built.</summary>
+/// <summary>The world of the level: the turning layered ground below the water.</summary>
 public static class WorldContent
 {
-    public static void Build(Scene scene)
+    /// <summary>Where the ground's centre sits: its top shows in the lower part of the view, its sides run past the edges.</summary>
+    public static readonly Vector3 GroundCentre = new(0f, -8f, 0f);
+
+    public static GroundHandles Build(Scene scene)
     {
+        var world = new GameObject("World");
+        world.Transform.LocalPosition = GroundCentre;
+        return GroundContent.Build(world.Transform, currencies: SettingsConfiguration.GameSettings?.Currencies);
     }
 }
