@@ -2,6 +2,9 @@ using Engine;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Persistence;
+using System.Numerics;
+using Engine.Destructible;
+using Game.World;
 using Game;
 using Game.Content.Audio;
 using Game.Content.Scenes;
@@ -89,11 +92,20 @@ public class BootFlowTests
     public void A_pause_writes_the_snapshot_that_a_second_boot_restores()
     {
         var store = new MemoryKeyValueStore();
+        List<Color32[]> carved;
         using (var first = new Boot(store))
         {
             Assert.True(first.Host.Until(() => first.LevelStarted, 1200));
             first.Host.Step();
-            first.Host.Do(() => ServiceProvider.GetService<CurrencyService>()!.GetHandler(CurrencyType.Money)!.Add(250));
+            first.Host.Do(() =>
+            {
+                ServiceProvider.GetService<CurrencyService>()!.GetHandler(CurrencyType.Money)!.Add(250);
+                // Carve a tunnel into the top of the ground.
+                for (var i = 0; i < 6; i++)
+                    DestructibleStamp.Stamp(~0, new Vector2(0f, WorldContent.GroundCentre.Y + 12.2f - i * 0.4f), new Vector2(0.8f, 0.8f), 0f, StampShape.Circle, Color.White);
+            });
+            first.Host.Frames(2);
+            carved = first.Host.Get(() => EngineObject.FindObjectsByType<GroundLayer>().Select(l => l.destructible!.Pixels!.ToArray()).ToList());
             first.Host.Pause(true);
         }
         Assert.Contains("Currency_Money", store.GetString(SaveService.SNAPSHOT_KEY));
@@ -103,6 +115,11 @@ public class BootFlowTests
         second.Host.Step();
         var balance = second.Host.Get(() => ServiceProvider.GetService<CurrencyService>()!.GetHandler(CurrencyType.Money)!.Balance);
         Assert.Equal(250, balance);
+        // The ground comes back pixel for pixel, carved tunnel included.
+        var restored = second.Host.Get(() => EngineObject.FindObjectsByType<GroundLayer>().Select(l => l.destructible!.Pixels!.ToArray()).ToList());
+        Assert.Equal(carved.Count, restored.Count);
+        for (var i = 0; i < carved.Count; i++) Assert.True(carved[i].AsSpan().SequenceEqual(restored[i]), $"layer {i} differs");
+        Assert.Contains(restored, layer => layer.Any(p => p.a == 0) && layer.Any(p => p.a == 255));
     }
 
     [Fact]
