@@ -125,8 +125,36 @@ public sealed class RaylibWindowHost
         _runtime.Screen.Resize(w, h);
     }
 
+    private readonly HashSet<int> _touchesDown = new();
+    private readonly HashSet<int> _touchesSeen = new();
+
+    /// <summary>
+    /// Real touch points where the platform reports them (their ids offset past the mouse's finger 0),
+    /// else the left mouse button as finger 0.
+    /// </summary>
     private void FeedMouse(ref bool down)
     {
+        var touches = Raylib_cs.Raylib.GetTouchPointCount();
+        if (touches > 0 || _touchesDown.Count > 0)
+        {
+            _touchesSeen.Clear();
+            for (var i = 0; i < touches; i++)
+            {
+                var id = Raylib_cs.Raylib.GetTouchPointId(i) + 1;
+                var t = Raylib_cs.Raylib.GetTouchPosition(i);
+                var tp = new Vector2(t.X, _runtime.Screen.Height - t.Y);
+                _touchesSeen.Add(id);
+                if (_touchesDown.Add(id)) _runtime.Input.Down(id, tp);
+                else _runtime.Input.Move(id, tp);
+            }
+            foreach (var id in _touchesDown.Where(id => !_touchesSeen.Contains(id)).ToArray())
+            {
+                _touchesDown.Remove(id);
+                _runtime.Input.Up(id, _runtime.Input.Fingers.FirstOrDefault(f => f.Index == id)?.ScreenPosition ?? Vector2.Zero);
+            }
+            if (touches > 0) return;
+        }
+
         var m = Raylib_cs.Raylib.GetMousePosition();
         var p = new Vector2(m.X, _runtime.Screen.Height - m.Y);
         var isDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
