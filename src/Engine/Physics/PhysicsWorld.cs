@@ -22,7 +22,8 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 {
     private EngineRuntime? _rt;
-    private World _world = new(AVec.Zero);
+    private readonly PhysicsBroadPhase _broadPhase = new();
+    private readonly World _world;
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Collider2D> _dirty = new();
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 
     public PhysicsWorld()
     {
+        _world = new World(_broadPhase) { Gravity = AVec.Zero };
         _sink = new ShapeSink(this);
         _triggerQuery = TriggerQuery;
         InitQueries();
@@ -57,6 +59,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 
     /// <summary>The underlying world, for diagnostics and the debug draw.</summary>
     internal World World => _world;
+    internal PhysicsBroadPhase BroadPhase => _broadPhase;
     internal IReadOnlyList<Collider2D> Colliders => _colliders;
 
     public void Attach(EngineRuntime runtime)
