@@ -60,7 +60,12 @@ public sealed class ObjectPooling : MonoSingleton<ObjectPooling>
     }
 
     /// <summary>Hands out the head of the tag's queue, active, at a world position and rotation (degrees).</summary>
-    public GameObject? GetSpawnObject(string tag, Vector3 pos, float rot)
+    public GameObject? GetSpawnObject(string tag, Vector3 pos, float rot) => Take(tag, pos, rot);
+
+    /// <summary>Hands out the head of the tag's queue, active, at a world position with no rotation.</summary>
+    public GameObject? GetSpawnObject(string tag, Vector3 pos) => Take(tag, pos, 0f);
+
+    private GameObject? Take(string tag, Vector3 pos, float rot)
     {
         if (!poolDict.TryGetValue(tag, out var queue))
         {
@@ -73,22 +78,6 @@ public sealed class ObjectPooling : MonoSingleton<ObjectPooling>
         if (queue.Count == 0) return null;
         var obj = queue.Dequeue();
         Place(obj, pos, rot);
-        return obj;
-    }
-
-    /// <summary>Hands out the head of the tag's queue, active, at a world position with no rotation.</summary>
-    public GameObject? GetSpawnObject(string tag, Vector3 pos)
-    {
-        if (!poolDict.TryGetValue(tag, out var queue))
-        {
-            Log.Warning("[ObjectPooling] No pool is configured for the tag '" + tag + "'.");
-            return null;
-        }
-        if (queue.Count <= LowWater) Refill(tag);
-        DropDestroyedHeads(tag, queue);
-        if (queue.Count == 0) return null;
-        var obj = queue.Dequeue();
-        Place(obj, pos, 0f);
         return obj;
     }
 
