@@ -136,7 +136,7 @@ static double Run(string label, GroundSettings settings, bool full)
             steps[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Array.Sort(steps);
-        Console.WriteLine("collider paths after carves: " + Paths());
+        Console.WriteLine("collider paths after carves: " + Paths() + ", fixtures in the solver while turning: " + world.FixtureCount);
         var pivotBody = ground.Pivot.GetComponent<Rigidbody2D>()!;
         pivotBody.AngularVelocity = 0f;
         var still = new double[200];

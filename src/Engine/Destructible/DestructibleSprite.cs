@@ -60,6 +60,26 @@ public sealed class DestructibleSprite : Behaviour
     /// <summary>Whether the pixels get colliders.</summary>
     public bool GenerateColliders { get; set; } = true;
 
+    /// <summary>
+    /// Whether the tile colliders hand their pieces to the physics engine only while a dynamic body, a trigger or a
+    /// query comes near the tile (for large sprites on a moving body that is not dynamic, such as the turning ground:
+    /// the engine then works through a few tiles a step instead of all of them). Contacts and queries see the same
+    /// shapes either way.
+    /// </summary>
+    public bool CollidersOnDemand
+    {
+        get => _collidersOnDemand;
+        set
+        {
+            if (_collidersOnDemand == value) return;
+            _collidersOnDemand = value;
+            foreach (var c in _tiles.Values)
+                if (c) c.OnDemand = value;
+        }
+    }
+
+    private bool _collidersOnDemand;
+
     /// <summary>Edge of a collider tile in pixels.</summary>
     public int TileSize { get; set; } = 64;
 
@@ -352,7 +372,7 @@ public sealed class DestructibleSprite : Behaviour
                 {
                     Layer = GameObject.Layer,
                 };
-                collider = go.AddComponent<PolygonCollider2D>();
+                collider = go.AddComponent<PolygonCollider2D>(p => p.OnDemand = _collidersOnDemand);
                 _tiles[index] = collider;
             }
             collider.ClearPaths();

@@ -37,6 +37,17 @@ public abstract class Collider2D : Behaviour
     internal Matrix3x2 toBody;
     internal Vector3 syncedScale;
 
+    // Shapes on demand (the ground's tiles): the fixtures exist only while something could touch them.
+    private bool _onDemand;
+    /// <summary>True while the fixtures of an on-demand collider exist in the solver.</summary>
+    internal bool demandActive;
+    /// <summary>Whether the shapes cover any area; <see cref="demandMin"/>/<see cref="demandMax"/> box them in body space.</summary>
+    internal bool demandHasShape;
+    internal Vector2 demandMin, demandMax;
+    /// <summary>Last step something wanted the fixtures (a body nearby, a query), and the last one with a contact.</summary>
+    internal long demandWantedStep, demandContactStep;
+    internal bool demandListed;
+
     /// <summary>Triggers report overlaps (OnTrigger*) and push nothing.</summary>
     public bool IsTrigger
     {
@@ -69,6 +80,17 @@ public abstract class Collider2D : Behaviour
         set { _bounciness = Math.Clamp(value, 0f, 1f); MarkShapeDirty(); }
     }
 
+    /// <summary>
+    /// When set, and the collider is not on a dynamic body, its fixtures exist only while a dynamic body, a trigger
+    /// that needs its contacts or a query comes near it (the world adds and removes them before the step or the query,
+    /// never inside the step). Contacts, casts and overlaps see the same shapes as without it.
+    /// </summary>
+    internal bool OnDemand
+    {
+        get => _onDemand;
+        set { if (_onDemand == value) return; _onDemand = value; MarkShapeDirty(); }
+    }
+
     /// <summary>The body this collider moves with, or null for a collider without one.</summary>
     public Rigidbody2D? AttachedRigidbody
     {
@@ -91,6 +113,7 @@ public abstract class Collider2D : Behaviour
         get
         {
             world?.SyncIfIdle();
+            world?.Materialize(this);
             if (!IsLive || fixtures.Count == 0)
             {
                 var p = Transform.Position.XY();
@@ -116,6 +139,7 @@ public abstract class Collider2D : Behaviour
     public bool OverlapPoint(Vector2 point)
     {
         world?.SyncIfIdle();
+        world?.Materialize(this);
         if (!IsLive) return false;
         var p = PhysicsWorld.ToA(point);
         foreach (var f in fixtures)
@@ -127,6 +151,7 @@ public abstract class Collider2D : Behaviour
     public Vector2 ClosestPoint(Vector2 point)
     {
         world?.SyncIfIdle();
+        world?.Materialize(this);
         if (!IsLive || fixtures.Count == 0) return point;
         var best = point;
         var bestDist = float.PositiveInfinity;

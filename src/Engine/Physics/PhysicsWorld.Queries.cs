@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld
         var dir = SafeNormalize(direction);
         if (dir == Vector2.Zero || float.IsNaN(distance) || distance < 0f) return;
         var length = Math.Min(distance, MaxCastDistance);
+        WakeFor(origin, origin + dir * length, Vector2.Zero, mask);
 
         if (QueriesStartInColliders)
         {
@@ -199,6 +200,7 @@ public sealed partial class PhysicsWorld
         var length = Math.Min(distance, MaxCastDistance);
         var end = origin + dir * length;
         var r = new Vector2(radius);
+        WakeFor(origin, end, r, mask);
         Gather(Vector2.Min(origin, end) - r, Vector2.Max(origin, end) + r);
         var tolerance = Math.Max(1e-4f, radius * 0.002f);
 
@@ -297,6 +299,7 @@ public sealed partial class PhysicsWorld
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything)
     {
         SyncIfIdle();
+        WakeFor(point, point, Vector2.Zero, layerMask);
         Gather(point, point);
         var p = ToA(point);
         foreach (var f in _gathered)
@@ -308,6 +311,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         SyncIfIdle();
+        WakeFor(point, point, Vector2.Zero, layerMask);
         Gather(point, point);
         var p = ToA(point);
         foreach (var f in _gathered)
@@ -337,6 +341,7 @@ public sealed partial class PhysicsWorld
         SyncIfIdle();
         radius = Math.Max(0f, radius);
         var r = new Vector2(radius);
+        WakeFor(centre, centre, r, mask);
         Gather(centre - r, centre + r);
         foreach (var f in _gathered)
         {
@@ -375,6 +380,7 @@ public sealed partial class PhysicsWorld
         _boxShape = new PolygonShape(verts, 0f);
         var xf = new ATransform(ToA(centre), angle * Mathf.Deg2Rad);
         _boxShape.ComputeAABB(out var box, ref xf, 0);
+        WakeFor(centre, centre, (ToN(box.UpperBound) - ToN(box.LowerBound)) * 0.5f, mask);
         Gather(ToN(box.LowerBound), ToN(box.UpperBound));
         foreach (var f in _gathered)
         {

@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         _world.Clear();
         _bodies.Clear();
         _colliders.Clear();
+        _demand.Clear();
         _previous.Clear();
         _current.Clear();
     }
@@ -91,6 +92,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         if (_disposed || dt <= 0f) return;
         Sync();
+        UpdateDemand(dt);
         if (Gravity != Vector2.Zero)
             foreach (var rb in _bodies)
                 if (rb.body is { Enabled: true } b) rb.ApplyGravity(b, Gravity);
@@ -103,6 +105,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         WriteBack();
         StepCount++;
         GatherPairs();
+        NoteDemandContacts();
         Dispatch();
         RunDeferred();
     }
@@ -285,6 +288,18 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         c.toBody = m;
         c.syncedVersion = t.Version;
         c.shapeDirty = false;
+        if (c.OnDemand && c.hostBody!.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)
+        {
+            // Only the box is kept now; the fixtures come when something nears it.
+            Measure(c);
+            if (!c.demandActive || !c.demandHasShape)
+            {
+                c.demandActive = false;
+                return;
+            }
+        }
+        else if (c.demandListed) Unlist(c);
+        c.demandActive = true;
         _sink.Begin(c);
         try { c.BuildShapes(m, _sink); }
         catch (Exception e) { _rt?.Logger.Error($"PhysicsWorld: building the shapes of '{c.Name}' threw: {e}"); }
@@ -387,6 +402,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         c.hostBody = null;
         c.shapeDirty = true;
         _colliders.Remove(c);
+        if (c.demandListed) Unlist(c);
+        c.demandActive = false;
         Purge(c);
     }
 
@@ -395,13 +412,37 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         private readonly PhysicsWorld _owner;
         private Collider2D? _collider;
+        private bool _measuring;
 
         public ShapeSink(PhysicsWorld owner) => _owner = owner;
 
-        public void Begin(Collider2D c) => _collider = c;
+        public void Begin(Collider2D c)
+        {
+            _collider = c;
+            _measuring = false;
+        }
+
+        /// <summary>Starts boxing the collider's shapes in body space instead of making fixtures.</summary>
+        public void BeginMeasure(Collider2D c)
+        {
+            _collider = c;
+            _measuring = true;
+            c.demandHasShape = false;
+            c.demandMin = new Vector2(float.PositiveInfinity);
+            c.demandMax = new Vector2(float.NegativeInfinity);
+        }
+
+        private void Include(Vector2 min, Vector2 max)
+        {
+            var c = _collider!;
+            c.demandHasShape = true;
+            c.demandMin = Vector2.Min(c.demandMin, min);
+            c.demandMax = Vector2.Max(c.demandMax, max);
+        }
 
         public void AddCircle(Vector2 centre, float radius, float density)
         {
+            if (_measuring) { Include(centre - new Vector2(radius), centre + new Vector2(radius)); return; }
             var shape = new CircleShape(radius, density) { Position = ToA(centre) };
             Add(shape);
         }
@@ -411,6 +452,19 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         {
             var n = points.Length;
             if (n < 3) return;
+            if (_measuring)
+            {
+                var min = new Vector2(float.PositiveInfinity);
+                var max = new Vector2(float.NegativeInfinity);
+                for (var i = 0; i < n; i++)
+                {
+                    var q = Vector2.Transform(points[i], toBody);
+                    min = Vector2.Min(min, q);
+                    max = Vector2.Max(max, q);
+                }
+                Include(min, max);
+                return;
+            }
             var verts = new Vertices(n);
             for (var i = 0; i < n; i++) verts.Add(ToA(Vector2.Transform(points[i], toBody)));
             var area = verts.GetSignedArea();

@@ -100,6 +100,7 @@ public static class GroundContent
                 d.ChannelMode = ChannelMode.FullColor;
                 d.Fracturable = false;
                 d.PaintMultiplier = def.PaintMultiplier;
+                d.CollidersOnDemand = true;
             });
             var data = new GroundLayerData
             {

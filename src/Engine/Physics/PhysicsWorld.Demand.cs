@@ -1,0 +1,239 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Colliders with shapes on demand (<see cref="Collider2D.OnDemand"/>, the ground's tiles). Aether works through
+/// every fixture of a moving body each step, so the turning ground only hands it the tiles something could touch:
+/// each on-demand collider keeps a box of its shapes in its body's space, and its fixtures exist while that box,
+/// carried through the body's current pose, comes near a dynamic body or a trigger that is not dynamic (those need
+/// the ground's contacts too), or while a query reaches it. Fixtures are added and removed only before a step or a
+/// query, never inside the step; a collider with a contact keeps its fixtures, and one that is no longer wanted
+/// loses them only after <see cref="DemandHoldSteps"/> steps away from everything.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Room around a body, in world units, beyond what it and the ground move in the look-ahead.</summary>
+    internal const float DemandMargin = 0.5f;
+
+    /// <summary>Steps of motion (of the body and of the turning ground) the room around a body covers.</summary>
+    internal const float DemandLookAheadSteps = 4f;
+
+    /// <summary>A collider is let go only once this much further from every body than it must be to be wanted.</summary>
+    internal const float DemandReleaseMargin = 1f;
+
+    /// <summary>Steps a collider keeps its fixtures after it was last wanted or touched.</summary>
+    internal const int DemandHoldSteps = 25;
+
+    private readonly List<Collider2D> _demand = new();
+    private readonly List<(Body Body, Vector2 Min, Vector2 Max)> _interest = new();
+
+    /// <summary>Fixtures the solver holds now (for the benchmark and tests).</summary>
+    public int FixtureCount => _broadPhase.ProxyCount;
+
+    /// <summary>Boxes an on-demand collider's shapes in its body's space (its fixtures are left as they are).</summary>
+    private void Measure(Collider2D c)
+    {
+        if (!c.demandListed)
+        {
+            c.demandListed = true;
+            c.demandWantedStep = StepCount;
+            _demand.Add(c);
+        }
+        _sink.BeginMeasure(c);
+        try { c.BuildShapes(c.toBody, _sink); }
+        catch (Exception e) { _rt?.Logger.Error($"PhysicsWorld: building the shapes of '{c.Name}' threw: {e}"); }
+        finally { _sink.Begin(c); }
+    }
+
+    private void Unlist(Collider2D c)
+    {
+        c.demandListed = false;
+        _demand.Remove(c);
+    }
+
+    private void Activate(Collider2D c)
+    {
+        c.demandActive = true;
+        if (c.shapeDirty || c.hostBody == null) return; // the pending rebuild makes them
+        _sink.Begin(c);
+        try { c.BuildShapes(c.toBody, _sink); }
+        catch (Exception e) { _rt?.Logger.Error($"PhysicsWorld: building the shapes of '{c.Name}' threw: {e}"); }
+    }
+
+    private static void Deactivate(Collider2D c)
+    {
+        c.demandActive = false;
+        foreach (var f in c.fixtures)
+            if (f.Body is { } b) b.Remove(f);
+        c.fixtures.Clear();
+    }
+
+    /// <summary>Makes sure an on-demand collider has its fixtures now (its own bounds, point and distance tests).</summary>
+    internal void Materialize(Collider2D c)
+    {
+        if (!c.demandListed || _stepping || _disposed) return;
+        c.demandWantedStep = StepCount;
+        if (!c.demandActive && c.demandHasShape && c.IsLive) Activate(c);
+    }
+
+    /// <summary>World box of an on-demand collider's shapes through its body's current pose.</summary>
+    private static void WorldBox(Collider2D c, out Vector2 min, out Vector2 max, out Vector2 centreFromBody)
+    {
+        c.hostBody!.GetTransform(out var xf);
+        var centre = (c.demandMin + c.demandMax) * 0.5f;
+        var half = (c.demandMax - c.demandMin) * 0.5f;
+        var axis = ATransform.Multiply(new AVec(1f, 0f), ref xf) - xf.p;
+        var cos = axis.X;
+        var sin = axis.Y;
+        var turned = new Vector2(cos * centre.X - sin * centre.Y, sin * centre.X + cos * centre.Y);
+        var reach = new Vector2(MathF.Abs(cos) * half.X + MathF.Abs(sin) * half.Y, MathF.Abs(sin) * half.X + MathF.Abs(cos) * half.Y);
+        var at = new Vector2(xf.p.X, xf.p.Y) + turned;
+        min = at - reach;
+        max = at + reach;
+        centreFromBody = turned + reach;
+    }
+
+    /// <summary>Before a step: gives fixtures to the on-demand colliders near a body and takes them from the rest.</summary>
+    private void UpdateDemand(float dt)
+    {
+        if (_demand.Count == 0) return;
+        CollectInterest(dt);
+        var release = new Vector2(DemandReleaseMargin);
+        foreach (var c in _demand)
+        {
+            if (!c.IsLive || !c.demandHasShape)
+            {
+                if (c.demandActive && c.fixtures.Count > 0 && !c.IsLive) Deactivate(c);
+                continue;
+            }
+            var body = c.hostBody!;
+            WorldBox(c, out var min, out var max, out var arm);
+            // The ground moves too: widen the box by what its far corner travels in the look-ahead.
+            var sweep = (body.LinearVelocity.Length() + MathF.Abs(body.AngularVelocity) * arm.Length()) * dt * DemandLookAheadSteps;
+            min -= new Vector2(sweep);
+            max += new Vector2(sweep);
+            var wanted = false;
+            var near = false;
+            foreach (var (other, imin, imax) in _interest)
+            {
+                if (ReferenceEquals(other, body)) continue;
+                if (Overlaps(min, max, imin, imax)) { wanted = true; break; }
+                if (!near && Overlaps(min - release, max + release, imin, imax)) near = true;
+            }
+            if (wanted || near) c.demandWantedStep = StepCount;
+            if (wanted)
+            {
+                if (!c.demandActive) Activate(c);
+            }
+            else if (c.demandActive && StepCount - c.demandWantedStep > DemandHoldSteps && StepCount - c.demandContactStep > DemandHoldSteps)
+                Deactivate(c);
+        }
+        _interest.Clear();
+    }
+
+    /// <summary>The boxes that want the ground near them: dynamic bodies, and triggers that are not dynamic.</summary>
+    private void CollectInterest(float dt)
+    {
+        _interest.Clear();
+        foreach (var rb in _bodies)
+        {
+            var b = rb.body;
+            if (b is not { Enabled: true, BodyType: BodyType.Dynamic }) continue;
+            AddInterest(b, b.FixtureList, dt, onlyTriggers: false);
+        }
+        foreach (var c in _colliders)
+        {
+            if (!c.IsTrigger || c.demandListed || !c.IsLive || c.fixtures.Count == 0) continue;
+            var b = c.hostBody!;
+            if (b.BodyType == BodyType.Dynamic) continue; // already in with its body
+            AddInterest(b, c.fixtures, dt, onlyTriggers: true);
+        }
+    }
+
+    private void AddInterest(Body b, IEnumerable<Fixture> fixtures, float dt, bool onlyTriggers)
+    {
+        b.GetTransform(out var xf);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var f in fixtures)
+        {
+            if (onlyTriggers && !f.IsSensor) continue;
+            if (FixtureInfo.ColliderOf(f) is { demandListed: true }) continue;
+            f.Shape.ComputeAABB(out var box, ref xf, 0);
+            min = Vector2.Min(min, ToN(box.LowerBound));
+            max = Vector2.Max(max, ToN(box.UpperBound));
+        }
+        if (min.X > max.X) return;
+        var arm = (max - min).Length() * 0.5f;
+        var room = DemandMargin + (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * arm) * dt * DemandLookAheadSteps;
+        _interest.Add((b, min - new Vector2(room), max + new Vector2(room)));
+    }
+
+    private static bool Overlaps(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>
+        aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
+
+    /// <summary>After a step: a collider in a contact keeps its fixtures.</summary>
+    private void NoteDemandContacts()
+    {
+        if (_demand.Count == 0) return;
+        foreach (var p in _current.Values)
+        {
+            if (p.A.demandListed) p.A.demandContactStep = StepCount;
+            if (p.B.demandListed) p.B.demandContactStep = StepCount;
+        }
+    }
+
+    /// <summary>
+    /// Before a query: gives fixtures to the on-demand colliders (on the mask's layers) whose box the query reaches,
+    /// the segment from <paramref name="from"/> to <paramref name="to"/> widened by <paramref name="reach"/> on each
+    /// axis (a point, a box, a ray or a swept circle), so the query sees exactly the shapes it would without them.
+    /// </summary>
+    private void WakeFor(Vector2 from, Vector2 to, Vector2 reach, int mask)
+    {
+        if (_demand.Count == 0 || _stepping || _disposed) return;
+        // Polygons carry a thin skin; a little more keeps a query grazing a box edge honest.
+        reach += new Vector2(nkast.Aether.Physics2D.Settings.PolygonRadius + 1e-3f);
+        foreach (var c in _demand)
+        {
+            if (!c.demandHasShape || !c.IsLive) continue;
+            if (c.IsTrigger && !QueriesHitTriggers) continue;
+            if (!LayerMask.Contains(mask, c.GameObject.Layer)) continue;
+            WorldBox(c, out var min, out var max, out _);
+            if (!SegmentMeetsBox(from, to, min - reach, max + reach)) continue;
+            c.demandWantedStep = StepCount;
+            if (!c.demandActive) Activate(c);
+        }
+    }
+
+    /// <summary>Whether the segment touches the box (slab test; a segment of length 0 is a point).</summary>
+    private static bool SegmentMeetsBox(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var o = axis == 0 ? a.X : a.Y;
+            var v = axis == 0 ? d.X : d.Y;
+            var lo = axis == 0 ? min.X : min.Y;
+            var hi = axis == 0 ? max.X : max.Y;
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            var inv = 1f / v;
+            var tNear = (lo - o) * inv;
+            var tFar = (hi - o) * inv;
+            if (tNear > tFar) (tNear, tFar) = (tFar, tNear);
+            t0 = MathF.Max(t0, tNear);
+            t1 = MathF.Min(t1, tFar);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+}
