@@ -32,7 +32,7 @@ public static partial class SaveService
     public const string UNREADABLE_SNAPSHOT_PREFIX = SNAPSHOT_KEY + ".Unreadable.";
 
     private static readonly OrderedDictionary<string, ISaveable> registry = new(StringComparer.Ordinal);
-    private static OrderedDictionary<string, JToken> snapshotCache = new(StringComparer.Ordinal);
+    private static SnapshotCache snapshotCache = SnapshotCache.Empty();
     private static readonly HashSet<string> awaitingRestore = new(StringComparer.Ordinal);
     private static bool isSnapshotLoaded;
     private static bool captureEnabled = true;
@@ -49,7 +49,7 @@ public static partial class SaveService
     public static void Reset()
     {
         registry.Clear();
-        snapshotCache = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        snapshotCache = SnapshotCache.Empty();
         awaitingRestore.Clear();
         isSnapshotLoaded = false;
         captureEnabled = true;
@@ -87,7 +87,7 @@ public static partial class SaveService
     public static void DeleteSnapshot()
     {
         Store.DeleteKey(SNAPSHOT_KEY);
-        snapshotCache = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        snapshotCache = SnapshotCache.Empty();
         awaitingRestore.Clear();
         isSnapshotLoaded = false;
     }
@@ -116,8 +116,8 @@ public static partial class SaveService
             }
         }
         // Saved members whose participant is not here (yet) stay in the snapshot.
-        foreach (var (id, node) in snapshotCache)
-            if (!registry.ContainsKey(id) && !state.ContainsKey(id))
+        foreach (var id in snapshotCache.Keys)
+            if (!registry.ContainsKey(id) && !state.ContainsKey(id) && snapshotCache.TryGetValue(id, out var node))
                 state[id] = node;
 
         try
@@ -125,7 +125,8 @@ public static partial class SaveService
             var text = JsonConvert.SerializeObject(state);
             Store.SetString(SNAPSHOT_KEY, text);
             Store.Flush();
-            snapshotCache = ParseSnapshot(text);
+            // The cache is this very text; it is parsed only when a member is next asked for.
+            snapshotCache = SnapshotCache.OfCapturedText(text, state.Keys);
             isSnapshotLoaded = true;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[SaveService] Snapshot captured \u2014 {0} saveables, {1} chars", state.Count, text.Length));
         }
@@ -157,7 +158,7 @@ public static partial class SaveService
             }
         }
 
-        snapshotCache = map;
+        snapshotCache = SnapshotCache.Of(map);
         isSnapshotLoaded = true;
         awaitingRestore.Clear();
 
@@ -211,6 +212,57 @@ public static partial class SaveService
         catch (Exception e)
         {
             Log.Error("[SaveService] Could not keep the unreadable snapshot: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The last snapshot read or written, by save id. After a capture it holds the text just written and
+    /// parses it on first use: most captures (an app pause) are never read back in the same run.
+    /// </summary>
+    private sealed class SnapshotCache
+    {
+        private OrderedDictionary<string, JToken>? _nodes;
+        private readonly string? _text;
+        private readonly List<string> _keys;
+        private readonly HashSet<string> _keySet;
+
+        private SnapshotCache(OrderedDictionary<string, JToken>? nodes, string? text, IEnumerable<string> keys)
+        {
+            _nodes = nodes;
+            _text = text;
+            _keys = keys.ToList();
+            _keySet = new HashSet<string>(_keys, StringComparer.Ordinal);
+        }
+
+        public static SnapshotCache Empty() => Of(new OrderedDictionary<string, JToken>(StringComparer.Ordinal));
+
+        public static SnapshotCache Of(OrderedDictionary<string, JToken> nodes) => new(nodes, null, nodes.Keys);
+
+        public static SnapshotCache OfCapturedText(string text, IEnumerable<string> keys) => new(null, text, keys);
+
+        public IReadOnlyList<string> Keys => _keys;
+
+        public bool ContainsKey(string id) => _keySet.Contains(id);
+
+        public bool TryGetValue(string id, out JToken node)
+        {
+            if (!_keySet.Contains(id)) { node = null!; return false; }
+            return Nodes.TryGetValue(id, out node!);
+        }
+
+        private OrderedDictionary<string, JToken> Nodes
+        {
+            get
+            {
+                if (_nodes != null) return _nodes;
+                try { _nodes = ParseSnapshot(_text ?? ""); }
+                catch (JsonException e)
+                {
+                    Log.Error("[SaveService] The captured snapshot could not be read back: " + e.Message);
+                    _nodes = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+                }
+                return _nodes;
+            }
         }
     }
 }
