@@ -100,7 +100,10 @@ public static class GroundContent
                 d.ChannelMode = ChannelMode.FullColor;
                 d.Fracturable = false;
                 d.PaintMultiplier = def.PaintMultiplier;
+                // Small collider tiles: a carve re-outlines less, and with colliders on demand
+                // the extra tiles cost nothing while nothing is near them.
                 d.CollidersOnDemand = true;
+                d.TileSize = 32;
             });
             var data = new GroundLayerData
             {
