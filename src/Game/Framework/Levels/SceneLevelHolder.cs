@@ -33,7 +33,6 @@ public sealed class SceneLevelHolder : LevelHolderBase
     public LevelConfigurationData? CurrentLevelConfigurationData;
     public SfxData? ambientMusic;
     private CurrencyService? currencyService;
-    private SFXPlayer? ambientPlayer;
 
     public GameService? GameService => gameService ??= ServiceProvider.GetService<GameService>();
     public SFXService? SFXService => sFXService ??= ServiceProvider.GetService<SFXService>();
@@ -61,7 +60,7 @@ public sealed class SceneLevelHolder : LevelHolderBase
         else
             CurrentLevelConfigurationData = container.GetLevelByIndex(ProgressionService?.CurrentLevelNumber ?? 0);
         GameService?.StartGame();
-        if (ambientMusic != null) ambientPlayer = SFXService?.PlayOneShot(ambientMusic, 0f);
+        if (ambientMusic != null) SFXService?.PlayOneShot(ambientMusic, 0f);
     }
 
     protected override void LevelStarted()
@@ -138,7 +137,6 @@ public sealed class SceneLevelHolder : LevelHolderBase
     {
         OnLevelStart -= OnSessionStarted;
         // Every looping sound of the level goes with it, the ambient loop included, so a reload never plays two.
-        if (ambientPlayer != null) ambientPlayer.Remove();
         SFXService?.RemoveAllSound();
     }
 }
