@@ -90,8 +90,15 @@ internal sealed class Lifecycle
     public void DeactivateTree(GameObject root)
     {
         foreach (var go in root.SelfAndDescendants().ToArray())
+        {
+            // An OnDisable may have switched the tree back on: what is active again stays enabled.
+            if (go.ActiveInHierarchy) continue;
             foreach (var c in go.Components.ToArray())
+            {
+                if (go.ActiveInHierarchy) break;
                 if (c is Behaviour { enabledCalled: true } b) CallDisable(b);
+            }
+        }
     }
 
     public void TryEnable(Behaviour b)

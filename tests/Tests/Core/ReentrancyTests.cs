@@ -1,0 +1,41 @@
+using Engine;
+
+namespace Tests.Core;
+
+/// <summary>Hooks that change the object tree while the engine is walking it.</summary>
+public class ReentrancyTests
+{
+    /// <summary>Runs a piece of code from one of its hooks, once.</summary>
+    private sealed class Hooked : Behaviour
+    {
+        public Action? OnEnableOnce, OnDisableOnce, OnDestroyOnce;
+        protected override void OnEnable() => Take(ref OnEnableOnce)?.Invoke();
+        protected override void OnDisable() => Take(ref OnDisableOnce)?.Invoke();
+        protected override void OnDestroy() => Take(ref OnDestroyOnce)?.Invoke();
+        private static Action? Take(ref Action? a) { var x = a; a = null; return x; }
+    }
+
+    [Fact]
+    public void Reactivating_from_an_OnDisable_leaves_every_behaviour_of_the_tree_enabled()
+    {
+        GameObject? parent = null;
+        Hooked? first = null;
+        Recorder? second = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            parent = new GameObject("P");
+            first = new GameObject("A", parent.Transform).AddComponent<Hooked>();
+            second = new GameObject("B", parent.Transform).AddComponent<Recorder>();
+        });
+        host.Step();
+        first!.OnDisableOnce = () => parent!.SetActive(true);
+
+        host.Do(() => parent!.SetActive(false));
+
+        Assert.True(parent!.ActiveInHierarchy);
+        Assert.True(first.IsActiveAndEnabled);
+        Assert.True(second!.IsActiveAndEnabled);
+        host.Step();
+        Assert.Contains("r.Update@2", second.Journal);
+    }
+}
