@@ -298,10 +298,13 @@ public sealed class EngineRuntime : IDisposable
             _frameDestroys.Add(_timedDestroys[i].Obj);
             _timedDestroys.RemoveAt(i);
         }
-        if (_frameDestroys.Count == 0) return;
-        var batch = _frameDestroys.ToArray();
-        _frameDestroys.Clear();
-        foreach (var o in batch) Lifecycle.Destroy(o);
+        // An OnDestroy may ask for more destruction: that still belongs to this frame.
+        for (var pass = 0; pass < 64 && _frameDestroys.Count > 0; pass++)
+        {
+            var batch = _frameDestroys.ToArray();
+            _frameDestroys.Clear();
+            foreach (var o in batch) Lifecycle.Destroy(o);
+        }
     }
 
     internal T? FindFirst<T>(bool includeInactive) where T : class

@@ -38,4 +38,21 @@ public class ReentrancyTests
         host.Step();
         Assert.Contains("r.Update@2", second.Journal);
     }
+
+    [Fact]
+    public void Destroy_requested_while_destroying_at_the_end_of_the_frame_happens_in_that_frame()
+    {
+        GameObject? a = null, b = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            a = new GameObject("A");
+            b = new GameObject("B");
+            a.AddComponent<Hooked>(h => h.OnDestroyOnce = () => EngineObject.Destroy(b));
+        });
+        host.Step();
+        host.Do(() => EngineObject.Destroy(a));
+        host.Step();
+        Assert.True(a!.IsDestroyed);
+        Assert.True(b!.IsDestroyed);
+    }
 }
