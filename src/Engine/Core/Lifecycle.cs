@@ -67,7 +67,7 @@ internal sealed class Lifecycle
     public void OnBehaviourAdded(Behaviour b)
     {
         var go = b.GameObject;
-        if (go.UnderConstruction || !go.ActiveInHierarchy) return;
+        if (go.UnderConstruction || go.BeingDestroyed || !go.ActiveInHierarchy) return;
         CallAwake(b);
         if (b.Enabled && !b.IsDestroyed && go.ActiveInHierarchy && !b.enabledCalled) CallEnable(b);
     }
@@ -76,7 +76,7 @@ internal sealed class Lifecycle
     {
         foreach (var go in root.SelfAndDescendants().ToArray())
         {
-            if (go.IsDestroyed || go.UnderConstruction || !go.ActiveInHierarchy) continue;
+            if (go.IsDestroyed || go.UnderConstruction || go.BeingDestroyed || !go.ActiveInHierarchy) continue;
             foreach (var c in go.Components.ToArray())
             {
                 if (c is not Behaviour b || b.IsDestroyed) continue;
@@ -104,7 +104,7 @@ internal sealed class Lifecycle
     public void TryEnable(Behaviour b)
     {
         var go = b.GameObject;
-        if (go.UnderConstruction || !go.ActiveInHierarchy || b.enabledCalled) return;
+        if (go.UnderConstruction || go.BeingDestroyed || !go.ActiveInHierarchy || b.enabledCalled) return;
         if (!b.awakeCalled) CallAwake(b);
         if (!b.IsDestroyed && b.Enabled && !b.enabledCalled) CallEnable(b);
     }
@@ -215,6 +215,7 @@ internal sealed class Lifecycle
     {
         if (root.IsDestroyed) return;
         var all = root.SelfAndDescendants().ToArray();
+        foreach (var go in all) go.BeingDestroyed = true;
         foreach (var go in all)
             foreach (var c in go.Components.ToArray())
                 if (c is Behaviour { enabledCalled: true } b) CallDisable(b);

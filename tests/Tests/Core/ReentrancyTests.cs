@@ -55,4 +55,37 @@ public class ReentrancyTests
         Assert.True(a!.IsDestroyed);
         Assert.True(b!.IsDestroyed);
     }
+
+    public static TheoryData<string> WaysToEnableWhileDying => new() { "sibling enabled", "child activated" };
+
+    [Theory]
+    [MemberData(nameof(WaysToEnableWhileDying))]
+    public void Nothing_is_enabled_on_an_object_that_is_being_destroyed(string how)
+    {
+        GameObject? root = null, child = null;
+        Recorder? late = null;
+        var journal = new List<string>();
+        using var host = TestScenes.Host(_ =>
+        {
+            root = new GameObject("Root");
+            child = new GameObject("Child", root.Transform);
+            if (how == "sibling enabled")
+            {
+                late = root.AddComponent<Recorder>(r => { r.Journal = journal; r.Enabled = false; });
+                root.AddComponent<Hooked>(h => h.OnDestroyOnce = () => late!.Enabled = true);
+            }
+            else
+            {
+                late = child.AddComponent<Recorder>(r => r.Journal = journal);
+                child.SetActive(false);
+                root.AddComponent<Hooked>(h => h.OnDisableOnce = () => child!.SetActive(true));
+            }
+        });
+        host.Step();
+        host.Do(() => EngineObject.DestroyImmediate(root));
+
+        Assert.DoesNotContain(journal, j => j.StartsWith("r.OnEnable"));
+        Assert.Equal(0, host.Runtime.Lifecycle.Enabled.Count);
+        Assert.Equal(0, host.Runtime.Lifecycle.UpdateList.Count);
+    }
 }
