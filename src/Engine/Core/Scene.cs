@@ -207,7 +207,9 @@ public sealed class SceneSystem
     private void Unload(Scene scene)
     {
         if (!_loaded.Remove(scene)) return;
-        foreach (var root in scene.roots.ToArray()) _rt.Lifecycle.Destroy(root);
+        // Hooks of the dying objects may make new ones in this scene: they go with it.
+        for (var pass = 0; pass < 64 && scene.roots.Count > 0; pass++)
+            foreach (var root in scene.roots.ToArray()) _rt.Lifecycle.Destroy(root);
         scene.roots.Clear();
         scene.IsLoaded = false;
         if (ReferenceEquals(_active, scene))

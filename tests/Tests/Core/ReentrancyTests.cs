@@ -88,4 +88,29 @@ public class ReentrancyTests
         Assert.Equal(0, host.Runtime.Lifecycle.Enabled.Count);
         Assert.Equal(0, host.Runtime.Lifecycle.UpdateList.Count);
     }
+
+    [Fact]
+    public void Objects_made_while_a_scene_unloads_go_with_it()
+    {
+        var defs = new[]
+        {
+            new SceneDefinition("Keep", "Scenes/Keep", _ => new GameObject("Keeper")),
+            new SceneDefinition("Gone", "Scenes/Gone", _ =>
+                new GameObject("Leaver").AddComponent<Hooked>(h => h.OnDestroyOnce = () => new GameObject("Orphan").AddComponent<Recorder>())),
+        };
+        using var host = new Engine.Hosting.HeadlessHost("Keep", scenes: defs);
+        Scene? gone = null;
+        host.Do(() =>
+        {
+            gone = host.Runtime.Scenes.LoadSceneNow("Gone");
+            SceneManager.SetActiveScene(gone);
+        });
+        host.Step();
+        host.Do(() => SceneManager.UnloadSceneAsync(gone));
+        host.Step();
+
+        Assert.False(gone!.IsLoaded);
+        Assert.Null(host.Get(() => EngineObject.FindFirstObjectByType<Recorder>(includeInactive: true)));
+        Assert.Equal(0, host.Runtime.Lifecycle.UpdateList.Count);
+    }
 }
