@@ -83,6 +83,14 @@ public sealed class TouchInput
             {
                 case RawKind.Down:
                     if (_fingers.ContainsKey(r.Id)) break;
+                    // Lifted and put down again in one frame: the old touch ends before the new one begins.
+                    var lifted = ended.FindIndex(e => e.Index == r.Id);
+                    if (lifted >= 0)
+                    {
+                        var old = ended[lifted];
+                        ended.RemoveAt(lifted);
+                        Raise(FingerUp, old, logger);
+                    }
                     var f = new Finger(r.Id, r.Position, IsOverUi(r.Position), _clock()) { Phase = TouchPhase.Began };
                     _fingers[r.Id] = f;
                     Raise(FingerDown, f, logger);
