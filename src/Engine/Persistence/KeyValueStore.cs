@@ -76,9 +76,11 @@ public sealed class FileKeyValueStore : IKeyValueStore
         {
             var text = File.ReadAllText(Path);
             var model = JsonConvert.DeserializeObject<FileModel>(text) ?? throw new JsonException("The store file is empty.");
+            if (model.Entries == null) throw new JsonException("The store file has no entries.");
             foreach (var (kind, map) in model.Entries)
             {
                 if (kind.Length != 1 || "sif".IndexOf(kind[0]) < 0) throw new JsonException($"Unknown entry kind '{kind}'.");
+                if (map == null) throw new JsonException($"The entries of kind '{kind}' are missing.");
                 foreach (var (k, v) in map) _entries[k] = new Entry { Kind = kind[0], Value = v ?? "" };
             }
         }
