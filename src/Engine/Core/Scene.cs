@@ -54,11 +54,12 @@ public sealed class SceneOperation : IWaitable
     public event Action<SceneOperation>? Completed;
     bool IWaitable.KeepWaiting => !IsDone;
 
-    internal void Complete()
+    /// <summary>Marks the operation done and hands back its listeners for the scene system to call.</summary>
+    internal Action<SceneOperation>? Complete()
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        return Completed;
     }
 }
 
@@ -106,7 +107,7 @@ public sealed class SceneSystem
         if (!scene.IsLoaded) return false;
         var old = _active;
         _active = scene;
-        if (!ReferenceEquals(old, scene)) ActiveSceneChanged?.Invoke(old, scene);
+        if (!ReferenceEquals(old, scene)) Notify(nameof(ActiveSceneChanged), ActiveSceneChanged, d => ((Action<Scene?, Scene>)d)(old, scene));
         return true;
     }
 
@@ -167,7 +168,18 @@ public sealed class SceneSystem
             {
                 Unload(p.Unload);
             }
-            p.Op.Complete();
+            Notify(nameof(SceneOperation.Completed), p.Op.Complete(), d => ((Action<SceneOperation>)d)(p.Op));
+        }
+    }
+
+    /// <summary>Calls every listener of a scene event; one that throws is logged and the rest (and the frame) go on.</summary>
+    private void Notify(string what, Delegate? listeners, Action<Delegate> call)
+    {
+        if (listeners == null) return;
+        foreach (var d in listeners.GetInvocationList())
+        {
+            try { call(d); }
+            catch (Exception e) { _rt.Logger.Error($"A {what} listener threw: {e}"); }
         }
     }
 
@@ -200,7 +212,7 @@ public sealed class SceneSystem
         }
         // Only a loaded scene can be made active, so this waits for the build to finish.
         if (activate) SetActiveScene(scene);
-        SceneLoaded?.Invoke(scene, mode);
+        Notify(nameof(SceneLoaded), SceneLoaded, d => ((Action<Scene, LoadSceneMode>)d)(scene, mode));
         return scene;
     }
 
@@ -218,7 +230,7 @@ public sealed class SceneSystem
             var next = _loaded.FirstOrDefault();
             if (next != null) SetActiveScene(next);
         }
-        SceneUnloaded?.Invoke(scene);
+        Notify(nameof(SceneUnloaded), SceneUnloaded, d => ((Action<Scene>)d)(scene));
     }
 
     internal void MoveToPersistent(GameObject go)
