@@ -12,6 +12,9 @@ public abstract class EngineObject
     /// <summary>True once the object was destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Set while its destruction hooks run: nothing on it may be enabled, and destroying it again does nothing.</summary>
+    internal bool BeingDestroyed { get; set; }
+
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
 
     public static implicit operator bool(EngineObject? o) => IsAlive(o);

@@ -54,9 +54,6 @@ public sealed class GameObject : EngineObject
     /// <summary>Set while the object belongs to a scene or template that is still being built: no hooks run yet.</summary>
     internal bool UnderConstruction { get; set; }
 
-    /// <summary>Set while its destruction hooks run: nothing on it may be enabled any more.</summary>
-    internal bool BeingDestroyed { get; set; }
-
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

@@ -104,7 +104,7 @@ internal sealed class Lifecycle
     public void TryEnable(Behaviour b)
     {
         var go = b.GameObject;
-        if (go.UnderConstruction || go.BeingDestroyed || !go.ActiveInHierarchy || b.enabledCalled) return;
+        if (go.UnderConstruction || go.BeingDestroyed || b.BeingDestroyed || !go.ActiveInHierarchy || b.enabledCalled) return;
         if (!b.awakeCalled) CallAwake(b);
         if (!b.IsDestroyed && b.Enabled && !b.enabledCalled) CallEnable(b);
     }
@@ -200,12 +200,14 @@ internal sealed class Lifecycle
 
     private void DestroyComponent(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.BeingDestroyed) return;
+        c.BeingDestroyed = true;
         if (c is Behaviour b)
         {
             if (b.enabledCalled) CallDisable(b);
             if (b.awakeCalled) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
         }
+        if (c.IsDestroyed) return; // its own hooks destroyed the whole object meanwhile
         c.IsDestroyed = true;
         if (c is IDestroyNotify n) n.OnDestroyedByEngine();
         c.GameObjectOrNull?.RemoveComponentEntry(c);
@@ -213,7 +215,7 @@ internal sealed class Lifecycle
 
     private void DestroyObject(GameObject root)
     {
-        if (root.IsDestroyed) return;
+        if (root.IsDestroyed || root.BeingDestroyed) return;
         var all = root.SelfAndDescendants().ToArray();
         foreach (var go in all) go.BeingDestroyed = true;
         foreach (var go in all)
@@ -221,7 +223,7 @@ internal sealed class Lifecycle
                 if (c is Behaviour { enabledCalled: true } b) CallDisable(b);
         foreach (var go in all)
             foreach (var c in go.Components.ToArray())
-                if (c is Behaviour { awakeCalled: true, IsDestroyed: false } b) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
+                if (c is Behaviour { awakeCalled: true, IsDestroyed: false, BeingDestroyed: false } b) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
         foreach (var go in all)
         {
             foreach (var c in go.Components)

@@ -113,4 +113,39 @@ public class ReentrancyTests
         Assert.Null(host.Get(() => EngineObject.FindFirstObjectByType<Recorder>(includeInactive: true)));
         Assert.Equal(0, host.Runtime.Lifecycle.UpdateList.Count);
     }
+
+    /// <summary>Destroys itself or its object at once (or switches itself back on) from its own hooks.</summary>
+    private sealed class SelfDestroying : Behaviour
+    {
+        public string From = "";
+        public int Destroyed;
+        protected override void OnDisable()
+        {
+            if (From == "OnDisable") DestroyImmediate(this);
+            if (From == "OnDisable, re-enabling") { Enabled = false; Enabled = true; }
+        }
+        protected override void OnDestroy()
+        {
+            Destroyed++;
+            if (From == "OnDestroy") DestroyImmediate(GameObject);
+        }
+    }
+
+    [Theory]
+    [InlineData("OnDestroy", "object")]
+    [InlineData("OnDestroy", "component")]
+    [InlineData("OnDisable", "component")]
+    [InlineData("OnDisable, re-enabling", "component")]
+    public void Destroying_at_once_from_its_own_destruction_hooks_destroys_once(string from, string target)
+    {
+        SelfDestroying? s = null;
+        using var host = TestScenes.Host(_ => s = new GameObject("S").AddComponent<SelfDestroying>(x => x.From = from));
+        host.Step();
+
+        host.Do(() => EngineObject.DestroyImmediate(target == "object" ? s!.GameObject : s));
+
+        Assert.Equal(1, s!.Destroyed);
+        Assert.True(s.IsDestroyed);
+        Assert.Equal(0, host.Runtime.Lifecycle.Enabled.Count);
+    }
 }
