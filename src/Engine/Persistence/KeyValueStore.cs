@@ -94,7 +94,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 QuarantinedPath = aside;
                 _logger.Error($"[KeyValueStore] The store '{Path}' could not be read ({e.Message}); it was kept as '{aside}' and the game starts fresh.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 _logger.Error($"[KeyValueStore] The store '{Path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); it is left untouched and nothing will be written over it this run.");
                 _readOnly = true;

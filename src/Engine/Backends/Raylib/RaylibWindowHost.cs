@@ -125,7 +125,7 @@ public sealed class RaylibWindowHost
         _runtime.Screen.Resize(w, h);
     }
 
-    private readonly HashSet<int> _touchesDown = new();
+    private readonly Dictionary<int, Vector2> _touchesDown = new();
     private readonly HashSet<int> _touchesSeen = new();
 
     /// <summary>
@@ -144,13 +144,18 @@ public sealed class RaylibWindowHost
                 var t = Raylib_cs.Raylib.GetTouchPosition(i);
                 var tp = new Vector2(t.X, _runtime.Screen.Height - t.Y);
                 _touchesSeen.Add(id);
-                if (_touchesDown.Add(id)) _runtime.Input.Down(id, tp);
-                else _runtime.Input.Move(id, tp);
+                if (_touchesDown.TryAdd(id, tp)) _runtime.Input.Down(id, tp);
+                else
+                {
+                    _touchesDown[id] = tp;
+                    _runtime.Input.Move(id, tp);
+                }
             }
-            foreach (var id in _touchesDown.Where(id => !_touchesSeen.Contains(id)).ToArray())
+            // A lifted touch ends where it was last seen (a tap may start and end between two frames).
+            foreach (var (id, last) in _touchesDown.Where(t => !_touchesSeen.Contains(t.Key)).ToArray())
             {
                 _touchesDown.Remove(id);
-                _runtime.Input.Up(id, _runtime.Input.Fingers.FirstOrDefault(f => f.Index == id)?.ScreenPosition ?? Vector2.Zero);
+                _runtime.Input.Up(id, last);
             }
             if (touches > 0) return;
         }
