@@ -175,3 +175,24 @@ public class LifecycleTests
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class DestroyedIdentityTests
+{
+    [Fact]
+    public void Destroyed_objects_compare_as_none_but_collections_still_tell_them_apart()
+    {
+        using var host = TestScenes.Empty();
+        host.Do(() =>
+        {
+            var a = new GameObject("A");
+            var b = new GameObject("B");
+            var list = new List<GameObject> { a, b };
+            EngineObject.DestroyImmediate(a);
+            EngineObject.DestroyImmediate(b);
+            Assert.True(a == null && b == null && a == b);
+            list.Remove(b!);
+            Assert.Same(a, Assert.Single(list));
+            Assert.DoesNotContain(b!, list);
+        });
+    }
+}
