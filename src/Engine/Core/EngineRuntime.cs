@@ -34,6 +34,8 @@ public sealed class EngineOptions
     public string? LogFile { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>The seed every random stream of the run derives from (see <see cref="EngineRuntime.CreateRandom"/>).</summary>
+    public int Seed { get; init; } = 1;
     /// <summary>Runs once the runtime exists and before any scene loads (register resources, modules...).</summary>
     public Action<EngineRuntime>? Configure { get; init; }
 }
@@ -83,6 +85,7 @@ public sealed class EngineRuntime : IDisposable
         Resources = new ResourceStore();
         Screen = new ScreenState();
         Screen.Resize(options.ScreenWidth, options.ScreenHeight);
+        Seed = options.Seed;
 
         WithContext(() => options.Configure?.Invoke(this));
     }
@@ -98,6 +101,12 @@ public sealed class EngineRuntime : IDisposable
     {
         lock (StaticGate) StaticResets.Add(reset);
     }
+
+    /// <summary>The seed of this run; every random source of the engine and the game derives from it.</summary>
+    public int Seed { get; }
+
+    /// <summary>A fresh random source for the named stream, the same for the same seed and name in every run.</summary>
+    public Random CreateRandom(string stream) => new(RandomStreams.Derive(Seed, stream));
 
     public Logger Logger { get; }
     /// <summary>Every log entry of this run, for tests and diagnostics.</summary>
