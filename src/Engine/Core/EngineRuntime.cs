@@ -182,7 +182,8 @@ public sealed class EngineRuntime : IDisposable
         if (_disposed) return;
         var clock = Clock;
         clock.FrameCount++;
-        var unscaled = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, clock.MaximumDeltaTime);
+        clock.RealDeltaTime = float.IsFinite(realDelta) ? Math.Max(0f, realDelta) : 0f;
+        var unscaled = Math.Min(clock.RealDeltaTime, clock.MaximumDeltaTime);
         clock.UnscaledDeltaTime = unscaled;
         clock.UnscaledTimeD += unscaled;
         clock.DeltaTime = unscaled * clock.TimeScale;

@@ -13,6 +13,11 @@ public sealed class EngineClock
     public double FixedTimeD { get; internal set; }
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>
+    /// The real length of the last frame in seconds, before the clamp to <see cref="MaximumDeltaTime"/>:
+    /// for whatever measures real time (playtime, the frame-rate meter). Tweens and routines never see it.
+    /// </summary>
+    public float RealDeltaTime { get; internal set; }
 
     /// <summary>Length of one physics step in game seconds.</summary>
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
@@ -41,6 +46,8 @@ public static class Time
     /// <summary>Seconds of game time this frame (inside a physics step: the fixed step).</summary>
     public static float DeltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    /// <summary>The last frame's real length in seconds, not clamped (see <see cref="EngineClock.RealDeltaTime"/>).</summary>
+    public static float RealDeltaTime => Clock.RealDeltaTime;
     public static float GameTime => (float)(Clock.InFixedStep ? Clock.FixedTimeD : Clock.GameTimeD);
     public static float UnscaledTime => (float)Clock.UnscaledTimeD;
     public static float RealtimeSinceStartup => (float)Clock.UnscaledTimeD;

@@ -14,5 +14,6 @@ public static class GameContent
         resources.Register(SettingsConfiguration.GameSettingsName, () => GameData.CreateGameSettings());
         resources.Register(GameData.ExperienceTableName, () => GameData.LoadExperienceTable()!);
         resources.Register(GameData.StatContainerName, () => GameData.CreateStatContainer());
+        resources.Register(Game.Services.AnalyticsSettings.AssetName, () => new Game.Services.AnalyticsSettings());
     }
 }

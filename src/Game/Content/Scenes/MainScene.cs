@@ -28,6 +28,13 @@ public static class MainScene
         app.AddComponent<RemoteEventService>();
         app.AddComponent<PlayerActivityTrackerService>();
 
+        // The outside services start here; this build's back ends are local stand-ins that log.
+        var sdk = new GameObject("SDK");
+        sdk.AddComponent<AnalyticsSdkManager>();
+        sdk.AddComponent<SocialSdkManager>();
+        sdk.AddComponent<GooglePlayManager>();
+        sdk.AddComponent<AttPermissionRequest>();
+
         var sound = new GameObject("Sound");
         sound.AddComponent<AudioSource>();
         sound.AddComponent<SFXService>(s => s.sfxContainer = GameSounds.CreateContainer());

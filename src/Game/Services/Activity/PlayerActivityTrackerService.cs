@@ -17,8 +17,10 @@ public sealed class PlayerActivityTrackerService : ServiceScopeBase<PlayerActivi
     /// <summary>The current UTC time (a setting so a test can stand the clock anywhere).</summary>
     public Func<DateTime> utcNow = () => DateTime.UtcNow;
 
-    private float _totalPlaytimeSeconds;
-    private float _flushTimer;
+    // Double, so a second still counts after hundreds of hours (a float stops adding 1/60 s after about
+    // 146 h); the stored value keeps its float type.
+    private double _totalPlaytimeSeconds;
+    private double _flushTimer;
     private bool _isForeground = true;
 
     public int CurrentActivityDay { get; private set; }
@@ -34,7 +36,10 @@ public sealed class PlayerActivityTrackerService : ServiceScopeBase<PlayerActivi
         set => SaveService.SetData(InstallTimeKey, value);
     }
 
-    public int TotalPlaytimeMinutes => (int)(_totalPlaytimeSeconds / 60f);
+    public int TotalPlaytimeMinutes => (int)(_totalPlaytimeSeconds / 60.0);
+
+    /// <summary>Total foreground playtime in seconds.</summary>
+    public double TotalPlaytimeSeconds => _totalPlaytimeSeconds;
 
     public string PlaytimeBucketLabel => string.Format(CultureInfo.InvariantCulture, "{0}MinComplete", TotalPlaytimeMinutes);
 
@@ -47,17 +52,21 @@ public sealed class PlayerActivityTrackerService : ServiceScopeBase<PlayerActivi
         new RemoteEventSessionStart(CurrentActivityDay.ToString(CultureInfo.InvariantCulture)).SendEvent();
     }
 
-    public void FlushPlaytime() => SaveService.SetData(PlaytimeKey, _totalPlaytimeSeconds);
+    public void FlushPlaytime() => SaveService.SetData(PlaytimeKey, (float)_totalPlaytimeSeconds);
 
     public void CacheInstallTime()
     {
         if (InstallTime == DateTime.MinValue) InstallTime = utcNow();
     }
 
-    protected override void Update()
+    // Real frame time, not the engine's clamped delta: a 5 s stall adds the 1 s this cap allows.
+    protected override void Update() => AddFrame(Time.RealDeltaTime);
+
+    /// <summary>Counts one foreground frame of <paramref name="realDelta"/> real seconds (capped at 1 s).</summary>
+    public void AddFrame(float realDelta)
     {
         if (!_isForeground) return;
-        var dt = Math.Min(Time.UnscaledDeltaTime, 1f);
+        var dt = Math.Min((double)realDelta, 1.0);
         _totalPlaytimeSeconds += dt;
         _flushTimer += dt;
         if (_flushTimer >= PlaytimeFlushInterval)

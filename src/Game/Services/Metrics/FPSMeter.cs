@@ -69,7 +69,8 @@ public sealed class FPSMeter : Behaviour
         new RemoteEventAvarageFps(min, (float)_mean, _maxFps).SendEvent();
     }
 
-    protected override void Update() => Sample(Time.UnscaledDeltaTime);
+    // The real frame time: the engine clamps its own delta to 0.1 s, which would hide every long frame.
+    protected override void Update() => Sample(Time.RealDeltaTime);
 
     /// <summary>Adds one frame of <paramref name="dt"/> unscaled seconds to the window.</summary>
     public void Sample(float dt)
