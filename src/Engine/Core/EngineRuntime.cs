@@ -10,6 +10,8 @@ public enum FramePhase
     EarlyFrame,
     /// <summary>Inside each physics step, after every behaviour's FixedUpdate (the physics world steps here).</summary>
     FixedStep,
+    /// <summary>Once a frame after the physics steps (whether or not one ran), before every Update (interpolated bodies are placed here).</summary>
+    AfterPhysics,
     /// <summary>After the frame steps, routines and async continuations (tweens run here).</summary>
     AfterUpdate,
     /// <summary>After every LateUpdate (cameras follow here).</summary>
@@ -216,6 +218,7 @@ public sealed class EngineRuntime : IDisposable
             }
             Lifecycle.RunPendingStarts();
         }
+        RunSystems(FramePhase.AfterPhysics);
 
         foreach (var b in Lifecycle.UpdateList.Snapshot())
             if (b.IsActiveAndEnabled && b.startCalled) Lifecycle.Guard(b, "Update", static x => x.InvokeUpdate());

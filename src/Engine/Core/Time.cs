@@ -29,6 +29,9 @@ public sealed class EngineClock
     public int MaxPhysicsStepsPerFrame { get; set; } = 5;
 
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>How far game time is into the next physics step, from 0 to 1 (what interpolated bodies blend by).</summary>
+    public float FixedStepFraction => FixedDeltaTime > 0f ? (float)Math.Clamp(FixedAccumulator / FixedDeltaTime, 0d, 1d) : 0f;
     internal double FixedAccumulator { get; set; }
 
     public float TimeScale

@@ -10,6 +10,17 @@ public enum RigidbodyType2D
     Static,
 }
 
+/// <summary>
+/// How a body's transform follows it between physics steps: at the pose of the last step (None), or blended
+/// between the last two step poses by how far the clock is into the next step (Interpolate), so a body at a
+/// steady speed moves evenly from frame to frame even though 50 steps a second do not divide the frames.
+/// </summary>
+public enum RigidbodyInterpolation2D
+{
+    None,
+    Interpolate,
+}
+
 /// <summary>How an added force is applied: as a force over the step, or as an instant impulse.</summary>
 public enum ForceMode2D
 {

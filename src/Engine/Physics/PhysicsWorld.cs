@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         _rt = runtime;
         runtime.AddSystem(FramePhase.FixedStep, 0, () => Step(runtime.Clock.FixedDeltaTime));
+        runtime.AddSystem(FramePhase.AfterPhysics, 0, () => BlendPoses(runtime.Clock.FixedStepFraction));
     }
 
     public void Dispose()
@@ -91,13 +92,18 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     public void Step(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        UnblendPoses();
         Sync();
         UpdateDemand(dt);
         if (Gravity != Vector2.Zero)
             foreach (var rb in _bodies)
                 if (rb.body is { Enabled: true } b) rb.ApplyGravity(b, Gravity);
 
-        foreach (var rb in _bodies) rb.RememberVelocity(); // contacts report the approach, not the solver's outcome
+        foreach (var rb in _bodies)
+        {
+            rb.RememberVelocity(); // contacts report the approach, not the solver's outcome
+            if (rb.body != null) rb.RememberStepStart();
+        }
         _stepping = true;
         try { _world.Step(dt); }
         finally { _stepping = false; }
@@ -137,24 +143,106 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes the step's poses into the transforms, parents before children, so a body's own motion lands in the
+    /// world where its parent now is. A body the solver did not move (a kinematic rock in the turning ground, a
+    /// trigger body under the boat) but whose transform an ancestor's write just moved follows its transform at
+    /// once, whatever order the bodies registered in: the body, queries and the next step start where the parent
+    /// took it.
+    /// </summary>
     private void WriteBack()
     {
+        OrderBodiesByDepth();
         foreach (var rb in _bodies)
         {
             var b = rb.body;
-            if (b == null || !b.Enabled || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
-            if (!rb) continue;
+            if (b == null || !b.Enabled || !rb) continue;
+            var t = rb.Transform;
             var p = ToN(b.Position);
             var r = b.Rotation;
-            var t = rb.Transform;
-            if (p == rb.writtenPosition && r == rb.writtenRotation && t.Version == rb.syncedVersion) continue;
-            rb.writtenPosition = p;
-            rb.writtenRotation = r;
-            t.Position = new Vector3(p, t.Position.Z);
-            t.Rotation = r * Mathf.Rad2Deg;
-            rb.syncedVersion = t.Version;
-            // The children only moved with the body: their shapes are unchanged.
-            foreach (var c in rb.attached) c.syncedVersion = c.Transform.Version;
+            var moved = b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static && (p != rb.writtenPosition || r != rb.writtenRotation);
+            if (moved) WritePose(rb, p, r);
+            else if (t.Version != rb.syncedVersion) TeleportToTransform(rb);
+        }
+    }
+
+    /// <summary>Puts a body's pose into its transform and notes it as the body's own (not a move by code).</summary>
+    private static void WritePose(Rigidbody2D rb, Vector2 position, float radians)
+    {
+        rb.writtenPosition = position;
+        rb.writtenRotation = radians;
+        var t = rb.Transform;
+        t.Position = new Vector3(position, t.Position.Z);
+        t.Rotation = radians * Mathf.Rad2Deg;
+        rb.syncedVersion = t.Version;
+        // The children only moved with the body: their shapes are unchanged.
+        foreach (var c in rb.attached) c.syncedVersion = c.Transform.Version;
+    }
+
+    /// <summary>Moves a body to its transform (a teleport: an interpolated body shows no blend across it).</summary>
+    private static void TeleportToTransform(Rigidbody2D rb)
+    {
+        var b = rb.body!;
+        Teleport(b, rb.Transform);
+        rb.syncedVersion = rb.Transform.Version;
+        rb.writtenPosition = ToN(b.Position);
+        rb.writtenRotation = b.Rotation;
+        rb.RememberStepStart();
+    }
+
+    /// <summary>Keeps the bodies sorted by their depth in the hierarchy (stable; already sorted nearly always).</summary>
+    private void OrderBodiesByDepth()
+    {
+        foreach (var rb in _bodies)
+        {
+            var depth = 0;
+            for (var t = rb.Transform.Parent; t != null; t = t.Parent) depth++;
+            rb.depth = depth;
+        }
+        for (var i = 1; i < _bodies.Count; i++)
+        {
+            var x = _bodies[i];
+            var j = i - 1;
+            for (; j >= 0 && _bodies[j].depth > x.depth; j--) _bodies[j + 1] = _bodies[j];
+            _bodies[j + 1] = x;
+        }
+    }
+
+    /// <summary>
+    /// Once a frame after the steps: an interpolated body's transform shows it between the pose before its last step
+    /// and the pose after it, by how far the clock is into the next step. A transform moved by code since is left to
+    /// the teleport it asks for.
+    /// </summary>
+    private void BlendPoses(float fraction)
+    {
+        if (_disposed) return;
+        foreach (var rb in _bodies)
+        {
+            if (rb.Interpolation != RigidbodyInterpolation2D.Interpolate) continue;
+            var b = rb.body;
+            if (b == null || !b.Enabled || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !rb) continue;
+            if (rb.Transform.Version != rb.syncedVersion) continue;
+            var p = Vector2.Lerp(rb.stepStartPosition, rb.writtenPosition, fraction);
+            var r = rb.stepStartRotation + (rb.writtenRotation - rb.stepStartRotation) * fraction;
+            var (shownP, shownR) = rb.blended ? (rb.shownPosition, rb.shownRotation) : (rb.writtenPosition, rb.writtenRotation);
+            if (p == shownP && r == shownR) continue;
+            var (keepP, keepR) = (rb.writtenPosition, rb.writtenRotation);
+            WritePose(rb, p, r);
+            (rb.writtenPosition, rb.writtenRotation) = (keepP, keepR);
+            rb.shownPosition = p;
+            rb.shownRotation = r;
+            rb.blended = true;
+        }
+    }
+
+    /// <summary>Before a step: blended transforms go back to the simulated poses, so children and code see those.</summary>
+    private void UnblendPoses()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.blended) continue;
+            rb.blended = false;
+            if (rb.body != null && rb && rb.Transform.Version == rb.syncedVersion) WritePose(rb, rb.writtenPosition, rb.writtenRotation);
         }
     }
 
@@ -180,8 +268,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
                 rb.syncedScale = scale;
                 foreach (var c in rb.attached) MarkDirty(c);
             }
-            Teleport(rb.body, t);
-            rb.syncedVersion = v;
+            TeleportToTransform(rb);
         }
 
         foreach (var c in _colliders)
@@ -335,6 +422,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         rb.syncedScale = t.LossyScale;
         rb.writtenPosition = new Vector2(p.X, p.Y);
         rb.writtenRotation = body.Rotation;
+        rb.RememberStepStart();
+        rb.blended = false;
         _bodies.Add(rb);
         // Colliders below this body (down to the next body) move onto it.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>(includeInactive: true))
@@ -376,8 +465,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         Defer(() =>
         {
             if (rb.body == null || !rb) return;
-            Teleport(rb.body, rb.Transform);
-            rb.syncedVersion = rb.Transform.Version;
+            TeleportToTransform(rb);
         });
     }
 

@@ -29,8 +29,18 @@ public sealed class Rigidbody2D : Behaviour
     internal PhysicsWorld? world;
     internal long syncedVersion = -1;
     internal Vector3 syncedScale;
+    /// <summary>The simulated pose last written to (or taken from) the transform; radians.</summary>
     internal Vector2 writtenPosition;
     internal float writtenRotation;
+    /// <summary>The pose before the last step (what interpolation blends from); radians.</summary>
+    internal Vector2 stepStartPosition;
+    internal float stepStartRotation;
+    /// <summary>Set while the transform shows a blended pose (<see cref="shownPosition"/>) instead of the simulated one.</summary>
+    internal bool blended;
+    internal Vector2 shownPosition;
+    internal float shownRotation;
+    /// <summary>Depth in the hierarchy, so poses are written parents first.</summary>
+    internal int depth;
     /// <summary>Colliders whose fixtures are on this body.</summary>
     internal readonly List<Collider2D> attached = new();
 
@@ -152,6 +162,13 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether the transform shows the body blended between its last two step poses (it then trails the simulated
+    /// pose by less than one step; <see cref="Position"/> and <see cref="Rotation"/> stay the simulated ones). A
+    /// teleport (a transform moved by code, or Position and Rotation set) is never blended.
+    /// </summary>
+    public RigidbodyInterpolation2D Interpolation { get; set; }
+
     public bool IsAwake => body?.Awake ?? false;
     public void WakeUp() => Apply(static (_, b) => b.Awake = true);
 
@@ -263,6 +280,13 @@ public sealed class Rigidbody2D : Behaviour
     internal Vector2 stepStartVelocity;
     /// <summary>Radians per second.</summary>
     internal float stepStartAngularVelocity;
+
+    internal void RememberStepStart()
+    {
+        if (body == null) return;
+        stepStartPosition = PhysicsWorld.ToN(body.Position);
+        stepStartRotation = body.Rotation;
+    }
 
     internal void RememberVelocity()
     {
