@@ -83,6 +83,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneSystem(this);
         Scenes.BuildList.AddRange(options.Scenes);
         Input = new TouchInput(() => Clock.UnscaledTimeD);
+        Keys = new KeyboardInput();
         Store = options.Store ?? new MemoryKeyValueStore();
         Resources = new ResourceStore();
         Screen = new ScreenState();
@@ -120,6 +121,7 @@ public sealed class EngineRuntime : IDisposable
     internal AsyncScheduler Async { get; }
     public SceneSystem Scenes { get; }
     public TouchInput Input { get; }
+    public KeyboardInput Keys { get; }
     public IKeyValueStore Store { get; }
     public ResourceStore Resources { get; }
     public ScreenState Screen { get; }
@@ -193,6 +195,7 @@ public sealed class EngineRuntime : IDisposable
 
         Scenes.ProcessPending();
         Input.Process(Logger);
+        Keys.Process();
         RunSystems(FramePhase.EarlyFrame);
         Lifecycle.RunPendingStarts();
 

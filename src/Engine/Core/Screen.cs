@@ -64,6 +64,10 @@ public static class Application
 
     public static bool IsPlaying => EngineRuntime.Current != null;
 
+    /// <summary>How the device can reach the network now.</summary>
+    public static Engine.Web.NetworkReachability InternetReachability =>
+        EngineRuntime.Require().GetModule<Engine.Web.Reachability>().Current;
+
     /// <summary>Asks the host to close the game (it raises pause and quit first).</summary>
     public static void Quit() => EngineRuntime.Current?.RequestQuit();
 }

@@ -28,6 +28,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(float delta = DefaultDelta) => Runtime.Frame(delta);
 
+    /// <summary>Queues a key press and its release: the key is down in the next frame and up in the one after.</summary>
+    public void PressKey(Engine.Input.Key key)
+    {
+        Runtime.Keys.Press(key);
+        Runtime.Keys.Release(key);
+    }
+
     public void Frames(int count, float delta = DefaultDelta)
     {
         for (var i = 0; i < count; i++) Runtime.Frame(delta);

@@ -93,6 +93,7 @@ public sealed class RaylibWindowHost
 
                 SyncScreen();
                 FeedMouse(ref mouseDown);
+                FeedKeys();
                 var dt = Raylib_cs.Raylib.GetFrameTime();
                 if (frame == 0) dt = 1f / Math.Max(1, _options.TargetFps);
                 Raylib_cs.Raylib.BeginDrawing();
@@ -116,6 +117,25 @@ public sealed class RaylibWindowHost
             Raylib_cs.Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private static readonly (KeyboardKey Raylib, Engine.Input.Key Key)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Engine.Input.Key.Escape),
+        (KeyboardKey.Back, Engine.Input.Key.Back),
+        (KeyboardKey.F1, Engine.Input.Key.F1),
+        (KeyboardKey.Enter, Engine.Input.Key.Enter),
+        (KeyboardKey.Space, Engine.Input.Key.Space),
+    };
+
+    /// <summary>Queues this frame's presses and releases of the keys the game knows.</summary>
+    private void FeedKeys()
+    {
+        foreach (var (raylib, key) in KeyMap)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(raylib)) _runtime.Keys.Press(key);
+            if (Raylib_cs.Raylib.IsKeyReleased(raylib)) _runtime.Keys.Release(key);
+        }
     }
 
     private void SyncScreen()
