@@ -42,6 +42,9 @@ public static class LevelScene
 
         WorldContent.Build(scene);
 
+        // World life: the fish school in the open water.
+        WorldLifeContent.BuildFishSchool();
+
         var spawn = new GameObject("Spawn Point");
         spawn.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
 
