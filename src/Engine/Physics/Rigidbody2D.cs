@@ -281,6 +281,16 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>Radians per second.</summary>
     internal float stepStartAngularVelocity;
 
+    /// <summary>Drops every motion and pending force (a pooled copy taken back starts its next life still).</summary>
+    internal void PutToRest()
+    {
+        _velocity = Vector2.Zero;
+        _angularVelocity = 0f;
+        _pendingForce = _pendingImpulse = Vector2.Zero;
+        _pendingTorque = _pendingAngularImpulse = 0f;
+        Apply(static (_, b) => { b.LinearVelocity = AVec.Zero; b.AngularVelocity = 0f; });
+    }
+
     internal void RememberStepStart()
     {
         if (body == null) return;

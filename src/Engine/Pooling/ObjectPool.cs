@@ -13,9 +13,10 @@ public interface IPoolable
 
 /// <summary>
 /// Pools copies of templates. A spawn reuses a taken-back copy when there is one and builds a fresh
-/// one otherwise; a despawn deactivates the copy, tells its <see cref="IPoolable"/> components,
-/// resets its rotation and scale to the template's and keeps it under a hidden holder that survives
-/// scene loads. Delayed despawns count game seconds.
+/// one otherwise; a despawn tells its <see cref="IPoolable"/> components, kills the tweens that target
+/// the copy or anything under it, deactivates it, stops its bodies (no velocity, spin or pending force
+/// comes back with the next spawn), resets its rotation and scale to the template's and keeps it under a
+/// hidden holder that survives scene loads. Delayed despawns count game seconds.
 /// </summary>
 public sealed class ObjectPool : IEngineModule
 {
@@ -98,7 +99,10 @@ public sealed class ObjectPool : IEngineModule
             catch (Exception e) { Log.Error("[ObjectPool] OnDespawn of '" + obj.Name + "' threw: " + e); }
         }
         if (obj == null) return; // destroyed by its own despawn hook
+        // Nothing of the last life may reach into the next: its tweens stop, its bodies come to rest.
+        _runtime?.FindModule<Tweening.TweenManager>()?.KillTargetsUnder(obj);
         obj.SetActive(false);
+        foreach (var rb in obj.GetComponentsInChildren<Physics.Rigidbody2D>(includeInactive: true)) rb.PutToRest();
         obj.Transform.SetParent(Holder.Transform, worldPositionStays: false);
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalRotation = entry.AuthoredRotation;

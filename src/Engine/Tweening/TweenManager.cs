@@ -150,6 +150,28 @@ public sealed class TweenManager : IEngineModule, IDisposable
 
     public int KillTarget(object target, bool complete = false) => KillWhere(t => ReferenceEquals(t.Target, target), complete);
 
+    /// <summary>Kills (without completing) every tween whose target is the object, one of its descendants, or a component on them.</summary>
+    public int KillTargetsUnder(GameObject root)
+    {
+        var rootTransform = root.Transform;
+        var n = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || t.owner != null) continue;
+            var go = t.Target switch
+            {
+                GameObject g => g,
+                Component c => c.GameObjectOrNull,
+                _ => null,
+            };
+            if (go is null || go.IsDestroyed || !go.Transform.IsChildOf(rootTransform)) continue;
+            t.Kill(false);
+            n++;
+        }
+        return n;
+    }
+
     public int KillAll(bool complete = false) => KillWhere(static _ => true, complete);
 
     public bool IsTweening(object idOrTarget)

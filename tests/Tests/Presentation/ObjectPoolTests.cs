@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
+using Engine.Physics;
 using Engine.Pooling;
+using Engine.Tweening;
 
 namespace Tests.Presentation;
 
@@ -132,5 +134,60 @@ public sealed class ObjectPoolTests
         host.Step();
         Assert.True(stray == null);
         Assert.Contains(host.Logs.Messages(LogLevel.Warning), m => m.Contains("'Stray' was not spawned from a pool"));
+    }
+
+    private static readonly Template Chunk = new("Chunk", root =>
+    {
+        root.AddComponent<Rigidbody2D>(r => r.GravityScale = 0f);
+        root.AddComponent<CircleCollider2D>(c => c.Radius = 0.25f);
+        new GameObject("Shine", root.Transform).AddComponent<Counter>();
+    });
+
+    [Fact]
+    public void A_copy_taken_back_loses_its_tweens_and_its_motion()
+    {
+        using var host = Boot();
+        GameObject copy = null!;
+        Tween onRoot = null!, onChild = null!, elsewhere = null!;
+        GameObject other = null!;
+        host.Do(() =>
+        {
+            copy = ObjectPool.Current.Spawn(Chunk, new Vector3(1, 1, 0), 0f);
+            var rb = copy.GetComponent<Rigidbody2D>()!;
+            rb.Velocity = new Vector2(5, 0);
+            rb.AngularVelocity = 180f;
+            onRoot = copy.Transform.TweenX(9f, 1f);
+            onChild = copy.Transform.GetChild(0).TweenLocalY(3f, 1f);
+            other = new GameObject("Other");
+            elsewhere = other.Transform.TweenX(2f, 1f);
+        });
+        host.Frames(10);
+        var childY = 0f;
+        host.Do(() =>
+        {
+            ObjectPool.Current.Despawn(copy);
+            childY = copy.Transform.GetChild(0).LocalPosition.Y;
+        });
+        host.Frames(30);
+        host.Do(() =>
+        {
+            Assert.False(onRoot.IsActive);
+            Assert.False(onChild.IsActive);
+            Assert.True(elsewhere.IsActive); // only the copy's own tweens go
+            Assert.Equal(Vector3.Zero, copy.Transform.LocalPosition);
+            Assert.Equal(childY, copy.Transform.GetChild(0).LocalPosition.Y);
+
+            var again = ObjectPool.Current.Spawn(Chunk, new Vector3(-4, 2, 0), 0f);
+            Assert.Same(copy, again);
+        });
+        host.Frames(10);
+        host.Do(() =>
+        {
+            var rb = copy.GetComponent<Rigidbody2D>()!;
+            Assert.Equal(Vector2.Zero, rb.Velocity);
+            Assert.Equal(0f, rb.AngularVelocity);
+            Assert.Equal(new Vector3(-4, 2, 0), copy.Transform.Position);
+            Assert.Equal(0f, copy.Transform.Rotation);
+        });
     }
 }
