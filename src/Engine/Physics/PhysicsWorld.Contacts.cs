@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
         {
             if (!contact.IsTouching || !contact.Enabled) continue;
             if (FixtureInfo.ColliderOf(contact.FixtureA) is not { } a || FixtureInfo.ColliderOf(contact.FixtureB) is not { } b) continue;
-            if (!a.IsLive || !b.IsLive) continue;
+            if (!a.IsLive || !b.IsLive || !LayersCollide(a, b)) continue;
             var key = Key(a, b);
             if (_current.ContainsKey(key)) continue;
             var pair = new Pair { A = a, B = b, Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor };
@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(bodyA, bodyB) || ReferenceEquals(oc, c)) return true;
         if (bodyB.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return true; // the solver's contacts cover it
         if (bodyA.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static && bodyB.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) return true;
-        if (!oc.IsLive) return true;
+        if (!oc.IsLive || !LayersCollide(c, oc)) return true;
         var key = Key(c, oc);
         if (_current.ContainsKey(key)) return true;
         bodyA.GetTransform(out var xfA);

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         _sink = new ShapeSink(this);
         _triggerQuery = TriggerQuery;
         InitQueries();
+        InitLayerCollisions();
     }
 
     /// <summary>World gravity (none by default: the game floats).</summary>

@@ -21,7 +21,7 @@ public enum LoopMode
 /// A tween can be awaited (<c>await tween</c>), yielded by a routine (<c>yield return tween</c>) and
 /// killed; both waits end on completion and on kill.</para>
 /// </summary>
-public abstract class Tween : IWaitable
+public abstract partial class Tween : IWaitable
 {
     /// <summary>Accumulated time this close to a boundary counts as having reached it (float deltas add up unevenly).</summary>
     internal const double TimeEpsilon = 1e-5;

@@ -1,0 +1,71 @@
+namespace Engine;
+
+/// <summary>
+/// Smooth gradient noise over the plane (Ken Perlin's improved noise in two dimensions). A pure function of its
+/// inputs: the same point always gives the same value, on every machine, so nothing here draws from a random stream.
+/// Values lie in [0, 1], are 0.5 at every whole-number point and change smoothly between them; inputs a few units
+/// apart are unrelated, so callers give each user its own offset (a seed times a large factor).
+/// </summary>
+public static class PerlinNoise
+{
+    // Perlin's reference permutation of 0..255, written twice so lookups never wrap.
+    private static readonly byte[] P = BuildPermutation();
+
+    /// <summary>The noise at (x, y), in [0, 1].</summary>
+    public static float Sample(float x, float y)
+    {
+        var fx = MathF.Floor(x);
+        var fy = MathF.Floor(y);
+        var xi = (int)fx & 255;
+        var yi = (int)fy & 255;
+        var dx = x - fx;
+        var dy = y - fy;
+        var u = Fade(dx);
+        var v = Fade(dy);
+        var a = P[xi] + yi;
+        var b = P[xi + 1] + yi;
+        var bottom = Lerp(Grad(P[a], dx, dy), Grad(P[b], dx - 1f, dy), u);
+        var top = Lerp(Grad(P[a + 1], dx, dy - 1f), Grad(P[b + 1], dx - 1f, dy - 1f), u);
+        // Two-dimensional improved noise stays within about ±0.7 with these gradients; ±1 maps onto [0, 1].
+        var n = Lerp(bottom, top, v);
+        return Math.Clamp((n + 1f) * 0.5f, 0f, 1f);
+    }
+
+    private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>The dot product of the offset with one of eight gradient directions picked by the hash.</summary>
+    private static float Grad(int hash, float x, float y) => (hash & 7) switch
+    {
+        0 => x + y,
+        1 => -x + y,
+        2 => x - y,
+        3 => -x - y,
+        4 => x,
+        5 => -x,
+        6 => y,
+        _ => -y,
+    };
+
+    private static byte[] BuildPermutation()
+    {
+        byte[] p =
+        {
+            151, 160, 137, 91, 90, 15, 131, 13, 201, 95, 96, 53, 194, 233, 7, 225, 140, 36, 103, 30, 69, 142, 8, 99, 37,
+            240, 21, 10, 23, 190, 6, 148, 247, 120, 234, 75, 0, 26, 197, 62, 94, 252, 219, 203, 117, 35, 11, 32, 57, 177,
+            33, 88, 237, 149, 56, 87, 174, 20, 125, 136, 171, 168, 68, 175, 74, 165, 71, 134, 139, 48, 27, 166, 77, 146,
+            158, 231, 83, 111, 229, 122, 60, 211, 133, 230, 220, 105, 92, 41, 55, 46, 245, 40, 244, 102, 143, 54, 65, 25,
+            63, 161, 1, 216, 80, 73, 209, 76, 132, 187, 208, 89, 18, 169, 200, 196, 135, 130, 116, 188, 159, 86, 164, 100,
+            109, 198, 173, 186, 3, 64, 52, 217, 226, 250, 124, 123, 5, 202, 38, 147, 118, 126, 255, 82, 85, 212, 207, 206,
+            59, 227, 47, 16, 58, 17, 182, 189, 28, 42, 223, 183, 170, 213, 119, 248, 152, 2, 44, 154, 163, 70, 221, 153,
+            101, 155, 167, 43, 172, 9, 129, 22, 39, 253, 19, 98, 108, 110, 79, 113, 224, 232, 178, 185, 112, 104, 218,
+            246, 97, 228, 251, 34, 242, 193, 238, 210, 144, 12, 191, 179, 162, 241, 81, 51, 145, 235, 249, 14, 239, 107,
+            49, 192, 214, 31, 181, 199, 106, 157, 184, 84, 204, 176, 115, 121, 50, 45, 127, 4, 150, 254, 138, 236, 205, 93,
+            222, 114, 67, 29, 24, 72, 243, 141, 128, 195, 78, 66, 215, 61, 156, 180,
+        };
+        var doubled = new byte[512 + 2];
+        for (var i = 0; i < doubled.Length; i++) doubled[i] = p[i & 255];
+        return doubled;
+    }
+}
