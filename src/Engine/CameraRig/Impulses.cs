@@ -72,6 +72,9 @@ public sealed class ImpulseSource : Behaviour
 
     public void GenerateImpulse() => GenerateImpulse(DefaultVelocity);
 
+    /// <summary>An impulse along the default velocity scaled by <paramref name="force"/> (a stronger hit shakes more).</summary>
+    public void GenerateImpulseWithForce(float force) => GenerateImpulse(DefaultVelocity * force);
+
     public void GenerateImpulse(Vector2 velocity)
     {
         if (RawSignal == null) return;

@@ -76,9 +76,11 @@ public sealed class DestructibleSystem : IEngineModule
 
     /// <summary>
     /// Subtracts a shape from every enabled destructible sprite on the layers of <paramref name="layerMask"/> that
-    /// the stamp's square overlaps. Returns how many sprites changed.
+    /// the stamp's square overlaps and that <paramref name="filter"/> (when given) accepts: sprites of one physics
+    /// layer may still differ in whether this stamp may touch them. Returns how many sprites changed.
     /// </summary>
-    public int StampAll(int layerMask, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, StampShape shape, float colorAlpha)
+    public int StampAll(int layerMask, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, StampShape shape, float colorAlpha,
+        Func<DestructibleSprite, bool>? filter = null)
     {
         ArgumentNullException.ThrowIfNull(shape);
         var reach = new Vector2(MathF.Abs(worldSize.X), MathF.Abs(worldSize.Y)) * 0.7072f;
@@ -94,6 +96,7 @@ public sealed class DestructibleSystem : IEngineModule
             _scratch[i] = null!;
             if (!s || !s.IsActiveAndEnabled || !LayerMask.Contains(layerMask, s.GameObject.Layer)) continue;
             if (!s.WorldBounds.Intersects(stampBounds)) continue;
+            if (filter != null && !filter(s)) continue;
             if (s.Stamp(shape, worldPosition, worldSize, angleDegrees, colorAlpha).Changed) changed++;
         }
         return changed;
@@ -106,14 +109,17 @@ public static class DestructibleStamp
     /// <summary>
     /// Subtracts <paramref name="shape"/> at a world position, size (world units) and angle (degrees,
     /// counter-clockwise) from every destructible sprite on the layers of <paramref name="layerMask"/>; the colour's
-    /// alpha scales how much is removed. Returns how many sprites changed.
+    /// alpha scales how much is removed; <paramref name="filter"/>, when given, picks which sprites it may touch.
+    /// Returns how many sprites changed.
     /// </summary>
-    public static int Stamp(int layerMask, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, StampShape shape, Color color) =>
-        DestructibleSystem.Of(EngineRuntime.Require()).StampAll(layerMask, worldPosition, worldSize, angleDegrees, shape, color.a);
+    public static int Stamp(int layerMask, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, StampShape shape, Color color,
+        Func<DestructibleSprite, bool>? filter = null) =>
+        DestructibleSystem.Of(EngineRuntime.Require()).StampAll(layerMask, worldPosition, worldSize, angleDegrees, shape, color.a, filter);
 
     /// <summary>The same with a shape texture (its alpha is the shape; the converted shape is kept per texture).</summary>
-    public static int Stamp(int layerMask, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, Texture2D shapeTexture, Color color) =>
-        Stamp(layerMask, worldPosition, worldSize, angleDegrees, ShapeOf(shapeTexture), color);
+    public static int Stamp(int layerMask, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, Texture2D shapeTexture, Color color,
+        Func<DestructibleSprite, bool>? filter = null) =>
+        Stamp(layerMask, worldPosition, worldSize, angleDegrees, ShapeOf(shapeTexture), color, filter);
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, ShapeEntry> Shapes = new();
 

@@ -161,10 +161,28 @@ public sealed class Material : ShaderProperties
     public Material(Material source) : this(source.Shader, source.Name + " (instance)")
     {
         CopyFrom(source);
+        foreach (var k in source._keywords) _keywords.Add(k);
     }
 
     public string Name { get; set; }
     public Shader? Shader { get; set; }
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The shader keywords switched on, a variant switch of the material's shader. The backend feeds each
+    /// enabled keyword as an int uniform of the same name set to 1 (a shader without it ignores it).
+    /// </summary>
+    public IReadOnlyCollection<string> EnabledKeywords => _keywords;
+
+    public void EnableKeyword(string keyword)
+    {
+        if (!string.IsNullOrEmpty(keyword)) _keywords.Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     public override string ToString() => "Material '" + Name + "'";
 }

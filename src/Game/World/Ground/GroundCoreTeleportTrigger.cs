@@ -25,14 +25,13 @@ public sealed class GroundCoreTeleportTrigger : Behaviour
         Teleport(boat, new Vector2(p.X, p.Y));
     }
 
-    // The submarine's movement has no teleport of its own yet: move its body (or its transform) and stop it.
+    // The movement puts the boat down at rest, with no recoil, lock or drift carried over.
     private static void Teleport(UBoatCharacter boat, Vector2 to)
     {
-        var body = boat.GetComponent<Rigidbody2D>();
-        if (body != null)
+        if (boat.MovementSystem != null)
         {
-            body.Position = to;
-            body.Velocity = Vector2.Zero;
+            boat.MovementSystem.Teleport(to);
+            return;
         }
         var t = boat.Transform;
         t.Position = new Vector3(to, t.Position.Z);
