@@ -1,82 +1,103 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Backends.Raylib;
+using Engine.Hosting;
 using Engine.Persistence;
 using Game;
 
 namespace Desktop;
 
 /// <summary>
-/// The desktop executable. Options (all optional):
-///   --data-dir DIR            where the save and the log live (default: the user's data folder)
-///   --screenshot FRAME:PATH   write a PNG of that frame (may repeat)
-///   --frames N                close after N frames
-///   --post-fx NAME            force a post-processing look over the scene (e.g. showcase)
-///   --scene NAME              start in that scene of the build instead of the boot scene (showcases)
-///   --tap FRAME:X,Y           tap the screen at pixel X,Y (origin bottom-left) in that frame (may repeat)
+/// The desktop executable. Every option lives in <see cref="Options"/>, which both parses the command
+/// line and prints the help, so an option added there is always listed by --help.
 /// </summary>
 public static class Program
 {
+    /// <summary>Exit code for a data folder that another running game holds.</summary>
+    public const int FolderInUse = 75;
+    /// <summary>Exit code for a command line that cannot be understood.</summary>
+    public const int Usage = 64;
+
+    private sealed class Settings
+    {
+        public string? DataDir;
+        public readonly List<(int, string)> Shots = new();
+        public int Frames;
+        public string? PostFx;
+        public string FirstScene = GameApp.FirstScene;
+        public readonly List<(long Frame, Vector2 Point)> Taps = new();
+        public bool Help;
+    }
+
+    /// <param name="Value">the argument's placeholder, or null for a flag</param>
+    /// <param name="Apply">reads the argument into the settings; returns an error, or null when it is fine</param>
+    private sealed record Option(string Name, string? Value, string Help, Func<Settings, string, string?> Apply);
+
+    private static readonly Option[] Options =
+    {
+        new("--data-dir", "DIR", "where the save and the log live (default: $QUILLHAVEN_DATA_DIR, else $XDG_DATA_HOME/quillhaven, else ~/.local/share/quillhaven)",
+            (s, v) => { s.DataDir = v; return null; }),
+        new("--frames", "N", "close after N frames",
+            (s, v) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out s.Frames) && s.Frames >= 0 ? null : "--frames wants a whole number."),
+        new("--screenshot", "FRAME:PATH", "write a PNG of that frame (may repeat)", ParseScreenshot),
+        new("--scene", "NAME", "start in that scene instead of the boot scene: " + string.Join(", ", Game.Content.Scenes.BuildList.Scenes.Select(d => d.Name)),
+            (s, v) =>
+            {
+                s.FirstScene = v;
+                return Game.Content.Scenes.BuildList.Scenes.Any(d => d.Name == v || d.Path == v)
+                    ? null
+                    : $"--scene knows {string.Join(", ", Game.Content.Scenes.BuildList.Scenes.Select(d => d.Name))}, got '{v}'.";
+            }),
+        new("--tap", "FRAME:X,Y", "tap the window at pixel X,Y in that frame; the origin is the window's bottom-left corner, Y goes up (may repeat)",
+            (s, v) =>
+            {
+                if (!TryParseTap(v, out var tap)) return $"--tap wants FRAME:X,Y, got '{v}'.";
+                s.Taps.Add(tap);
+                return null;
+            }),
+        new("--post-fx", "NAME", "force a post-processing look over the scene: " + string.Join(", ", Game.Presentation.PostFxPresets.Names),
+            (s, v) =>
+            {
+                s.PostFx = v;
+                return Game.Presentation.PostFxPresets.Create(v) != null
+                    ? null
+                    : $"--post-fx knows {string.Join(", ", Game.Presentation.PostFxPresets.Names)}, got '{v}'.";
+            }),
+        new("--help", null, "print these options and exit", (s, _) => { s.Help = true; return null; }),
+    };
+
+    /// <summary>The help text: one line per option of <see cref="Options"/>.</summary>
+    public static string HelpText()
+    {
+        var lines = new List<string> { "Usage: Quillhaven [options]", "", "Options:" };
+        var width = Options.Max(o => Label(o).Length) + 2;
+        lines.AddRange(Options.Select(o => "  " + Label(o).PadRight(width) + o.Help));
+        return string.Join(Environment.NewLine, lines);
+
+        static string Label(Option o) => o.Value == null ? o.Name : o.Name + " " + o.Value;
+    }
+
     public static int Main(string[] args)
     {
-        string? dataDir = null;
-        var shots = new List<(int, string)>();
-        var frames = 0;
-        string? postFx = null;
-        var firstScene = GameApp.FirstScene;
-        var taps = new List<(long Frame, System.Numerics.Vector2 Point)>();
+        var settings = new Settings();
         for (var i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            var option = Options.FirstOrDefault(o => o.Name == args[i] || (o.Name == "--help" && args[i] == "-h"));
+            if (option == null) return Refuse($"Unknown option '{args[i]}'.");
+            var value = "";
+            if (option.Value != null)
             {
-                case "--data-dir" when i + 1 < args.Length:
-                    dataDir = args[++i];
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    var spec = args[++i];
-                    var colon = spec.IndexOf(':');
-                    if (colon <= 0 || !int.TryParse(spec.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f))
-                    {
-                        Console.Error.WriteLine($"--screenshot wants FRAME:PATH, got '{spec}'.");
-                        return 64;
-                    }
-                    shots.Add((f, spec[(colon + 1)..]));
-                    break;
-                case "--scene" when i + 1 < args.Length:
-                    firstScene = args[++i];
-                    if (!Game.Content.Scenes.BuildList.Scenes.Any(d => d.Name == firstScene || d.Path == firstScene))
-                    {
-                        Console.Error.WriteLine($"--scene knows {string.Join(", ", Game.Content.Scenes.BuildList.Scenes.Select(d => d.Name))}, got '{firstScene}'.");
-                        return 64;
-                    }
-                    break;
-                case "--tap" when i + 1 < args.Length:
-                    if (!TryParseTap(args[++i], out var tap))
-                    {
-                        Console.Error.WriteLine($"--tap wants FRAME:X,Y, got '{args[i]}'.");
-                        return 64;
-                    }
-                    taps.Add(tap);
-                    break;
-                case "--post-fx" when i + 1 < args.Length:
-                    postFx = args[++i];
-                    if (Game.Presentation.PostFxPresets.Create(postFx) == null)
-                    {
-                        Console.Error.WriteLine($"--post-fx knows {string.Join(", ", Game.Presentation.PostFxPresets.Names)}, got '{postFx}'.");
-                        return 64;
-                    }
-                    break;
-                case "--frames" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0)
-                    {
-                        Console.Error.WriteLine("--frames wants a whole number.");
-                        return 64;
-                    }
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'.");
-                    return 64;
+                if (i + 1 >= args.Length) return Refuse($"{option.Name} wants {option.Value}.");
+                value = args[++i];
             }
+            var error = option.Apply(settings, value);
+            if (error != null) return Refuse(error);
+        }
+        if (settings.Help)
+        {
+            Console.Out.WriteLine(HelpText());
+            return 0;
         }
 
         if (!RaylibWindowHost.HasDisplay())
@@ -85,25 +106,32 @@ public static class Program
             return 2;
         }
 
-        dataDir ??= FileKeyValueStore.DefaultDirectory();
-        Directory.CreateDirectory(dataDir);
-        var bootLog = new Logger();
-        bootLog.AddSink(new ConsoleLogSink());
-        var store = new FileKeyValueStore(Path.Combine(dataDir, "save.json"), bootLog);
+        using var folder = DataFolder.Open(settings.DataDir ?? FileKeyValueStore.DefaultDirectory());
+        if (folder.Refused)
+        {
+            Console.Error.WriteLine(folder.RefusalMessage);
+            return FolderInUse;
+        }
 
-        using var runtime = new EngineRuntime(GameApp.CreateOptions(store, logToConsole: true, logFile: Path.Combine(dataDir, "game.log")));
+        using var runtime = new EngineRuntime(GameApp.CreateOptions(folder.Store, logToConsole: true, logFile: folder.LogPath));
+        foreach (var (level, message) in folder.Notes) runtime.Logger.Write(level, message);
+        (folder.Store as FileKeyValueStore)?.AttachLogger(runtime.Logger);
+        // A signal closes the game like the window's close button: pause (which saves), then quit.
+        using var signals = ShutdownSignals.QuitOnSignal(runtime);
+
         var host = new RaylibWindowHost(runtime, new WindowOptions
         {
             Title = GameApp.Title,
-            Screenshots = shots,
-            ExitAfterFrames = frames,
+            Screenshots = settings.Shots,
+            ExitAfterFrames = settings.Frames,
         });
         RaylibPostProcess? postProcess = null;
         host.WindowReady += h => { if (h.Renderer != null) postProcess = RaylibPostProcess.AttachTo(h.Renderer, runtime); };
         host.WindowReady += h => RaylibUiRenderer.Install(h, runtime);
         host.Closing += () => postProcess?.Dispose();
-        if (postFx != null) runtime.GetModule<Engine.PostProcessing.PostProcessStack>().ForcedProfile = Game.Presentation.PostFxPresets.Create(postFx);
+        if (settings.PostFx != null) runtime.GetModule<Engine.PostProcessing.PostProcessStack>().ForcedProfile = Game.Presentation.PostFxPresets.Create(settings.PostFx);
         // Scripted taps go through the same finger path as the mouse: down in one frame, up in the next.
+        var taps = settings.Taps;
         if (taps.Count > 0)
             runtime.AddSystem(FramePhase.EarlyFrame, 0, () =>
             {
@@ -113,10 +141,28 @@ public static class Program
                     if (runtime.Clock.FrameCount == frame + 1) runtime.Input.Up(9, point);
                 }
             });
-        return host.Run(() => runtime.WithContext(() => runtime.Scenes.LoadSceneNow(firstScene)));
+        var code = host.Run(() => runtime.WithContext(() => runtime.Scenes.LoadSceneNow(settings.FirstScene)));
+        if (signals.Received != null) runtime.Logger.Info($"Closed by {signals.Received}.");
+        return code;
     }
 
-    private static bool TryParseTap(string spec, out (long Frame, System.Numerics.Vector2 Point) tap)
+    private static int Refuse(string error)
+    {
+        Console.Error.WriteLine(error);
+        Console.Error.WriteLine(HelpText());
+        return Usage;
+    }
+
+    private static string? ParseScreenshot(Settings s, string spec)
+    {
+        var colon = spec.IndexOf(':');
+        if (colon <= 0 || !int.TryParse(spec.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f))
+            return $"--screenshot wants FRAME:PATH, got '{spec}'.";
+        s.Shots.Add((f, spec[(colon + 1)..]));
+        return null;
+    }
+
+    private static bool TryParseTap(string spec, out (long Frame, Vector2 Point) tap)
     {
         tap = default;
         var colon = spec.IndexOf(':');
@@ -126,7 +172,7 @@ public static class Program
         if (!long.TryParse(spec.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame)) return false;
         if (!float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) return false;
         if (!float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
-        tap = (frame, new System.Numerics.Vector2(x, y));
+        tap = (frame, new Vector2(x, y));
         return true;
     }
 }

@@ -16,6 +16,7 @@ public static class Program
         ["store-flush-loop"] = StoreFlushLoop,
         ["economy-level-up"] = EconomyModes.LevelUp,
         ["economy-upgrade"] = EconomyModes.Upgrade,
+        ["game"] = GameMode.Run,
     };
 
     public static int Main(string[] args)

@@ -33,6 +33,7 @@ public sealed class EngineOptions
     public IEnumerable<SceneDefinition> Scenes { get; init; } = Array.Empty<SceneDefinition>();
     public bool LogToConsole { get; init; } = true;
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Info;
+    /// <summary>The log file; the previous run's file is kept as NAME.prev.EXT, and disposing the runtime closes it.</summary>
     public string? LogFile { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
@@ -58,6 +59,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<EngineObject> _frameDestroys = new();
     private int _systemSeq;
     private bool _disposed;
+    private readonly FileLogSink? _logFile;
 
     public EngineRuntime(EngineOptions? options = null)
     {
@@ -74,7 +76,19 @@ public sealed class EngineRuntime : IDisposable
         Logs = new MemoryLogSink();
         Logger.AddSink(Logs);
         if (options.LogToConsole) Logger.AddSink(new ConsoleLogSink { MinimumLevel = options.ConsoleLevel });
-        if (options.LogFile != null) Logger.AddSink(new FileLogSink(options.LogFile));
+        if (options.LogFile != null)
+        {
+            try
+            {
+                _logFile = new FileLogSink(options.LogFile, keepPrevious: true);
+                Logger.AddSink(_logFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The game runs without its log file rather than not at all.
+                Logger.Warning($"The log '{options.LogFile}' could not be written ({e.Message}); it is kept in memory and on the console only.");
+            }
+        }
 
         Sync = new MainThreadContext(Logger);
         Lifecycle = new Lifecycle(this);
@@ -372,5 +386,10 @@ public sealed class EngineRuntime : IDisposable
         _disposed = true;
         if (ReferenceEquals(Current, this)) Current = null;
         Input.Clear();
+        if (_logFile != null)
+        {
+            Logger.RemoveSink(_logFile);
+            _logFile.Dispose();
+        }
     }
 }

@@ -49,24 +49,49 @@ public sealed class ConsoleLogSink : ILogSink
         string.Create(CultureInfo.InvariantCulture, $"[{e.UnscaledTime,8:0.000}] {e.Level.ToString().ToUpperInvariant(),-7} {e.Message}");
 }
 
-/// <summary>Appends every line to a text file (created with its folder if missing).</summary>
+/// <summary>
+/// Writes every line to a text file (created with its folder if missing). With <c>keepPrevious</c> the
+/// file of the run before is kept beside it as NAME.prev.EXT (game.log becomes game.prev.log) instead of
+/// being truncated.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+    private bool _closed;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, bool keepPrevious = false)
     {
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (keepPrevious && File.Exists(path)) File.Move(path, PreviousPath(path), overwrite: true);
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
     public string Path { get; }
 
-    public void Write(in LogEntry entry) => _writer.WriteLine(ConsoleLogSink.Format(entry));
+    /// <summary>Where the previous run's log of <paramref name="path"/> is kept: game.log → game.prev.log.</summary>
+    public static string PreviousPath(string path) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path) ?? "",
+            System.IO.Path.GetFileNameWithoutExtension(path) + ".prev" + System.IO.Path.GetExtension(path));
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(in LogEntry entry)
+    {
+        var line = ConsoleLogSink.Format(entry);
+        lock (_gate)
+            if (!_closed) _writer.WriteLine(line);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            _writer.Dispose();
+        }
+    }
 }
 
 /// <summary>The engine log: three levels, plain text, any number of sinks.</summary>

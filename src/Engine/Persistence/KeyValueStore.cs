@@ -17,12 +17,18 @@ public interface IKeyValueStore
     void DeleteAll();
     /// <summary>Makes every write so far durable.</summary>
     void Flush();
+    /// <summary>Every key the store holds, whatever the kind of its value.</summary>
+    IReadOnlyCollection<string> Keys { get; }
+    /// <summary>The stored value as text whatever its kind (a number in the invariant form); false when the key is absent.</summary>
+    bool TryGetText(string key, out string text);
 }
 
 /// <summary>
 /// A store kept in memory and written to one file on <see cref="Flush"/>. A flush writes a temporary
-/// file, syncs it to disk and renames it over the old one, so a crash at any moment leaves either the
-/// old or the new file. A file that cannot be read is moved aside (never overwritten) and the store starts empty.
+/// file of this process, syncs it to disk, renames it over the old one and syncs the folder, so a crash
+/// or a power cut at any moment leaves either the old or the new file. A file that cannot be read is
+/// moved aside (never overwritten) and the store starts empty. A read-only store reads the file and never
+/// writes anything.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
@@ -38,14 +44,27 @@ public sealed class FileKeyValueStore : IKeyValueStore
         public Dictionary<string, Dictionary<string, string>> Entries = new();
     }
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly Logger _logger;
-    private bool _dirty;
+    private const string TempMarker = ".tmp-";
 
-    public FileKeyValueStore(string path, Logger logger)
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private Logger _logger;
+    private MemoryLogSink? _pendingLog;
+    private bool _dirty;
+    private bool _readOnly;
+
+    /// <param name="logger">Where the store reports; without one it keeps its messages until <see cref="AttachLogger"/>.</param>
+    /// <param name="readOnly">Read the file but never write, move or delete anything.</param>
+    public FileKeyValueStore(string path, Logger? logger = null, bool readOnly = false)
     {
         Path = path;
-        _logger = logger;
+        _readOnly = readOnly;
+        if (logger != null) _logger = logger;
+        else
+        {
+            _logger = new Logger();
+            _pendingLog = new MemoryLogSink();
+            _logger.AddSink(_pendingLog);
+        }
         Load();
     }
 
@@ -54,23 +73,41 @@ public sealed class FileKeyValueStore : IKeyValueStore
     /// <summary>Where an unreadable file was moved on start-up, if that happened.</summary>
     public string? QuarantinedPath { get; private set; }
 
+    /// <summary>True when nothing will ever be written (a read-only folder, or a file that could not be moved aside).</summary>
+    public bool IsReadOnly => _readOnly;
+
+    /// <summary>Whether the last completed flush also made the rename durable by syncing the folder.</summary>
+    public bool LastFlushSyncedFolder { get; private set; }
+
+    /// <summary>This process's temporary file: two processes never share one.</summary>
+    private string TempPath => Path + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Sends the messages kept so far, and every later one, to <paramref name="logger"/> (the game's log).</summary>
+    public void AttachLogger(Logger logger)
+    {
+        var pending = _pendingLog;
+        _pendingLog = null;
+        _logger = logger;
+        if (pending != null)
+            foreach (var e in pending.Entries) logger.Write(e.Level, e.Message);
+    }
+
     /// <summary>The folder the game keeps its data in: QUILLHAVEN_DATA_DIR, else XDG_DATA_HOME/quillhaven, else ~/.local/share/quillhaven.</summary>
     public static string DefaultDirectory()
     {
         var env = Environment.GetEnvironmentVariable("QUILLHAVEN_DATA_DIR");
         if (!string.IsNullOrWhiteSpace(env)) return env;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg)) return System.IO.Path.Combine(xdg, "quillhaven");
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local))
-            local = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".local", "share");
-        return System.IO.Path.Combine(local, "quillhaven");
+        // A relative XDG_DATA_HOME is invalid by its own rules and must be ignored.
+        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "quillhaven");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
+        return System.IO.Path.Combine(home, ".local", "share", "quillhaven");
     }
 
     private void Load()
     {
-        // A temp file left by a crash mid-flush is incomplete by definition: the real file is the truth.
-        TryDelete(Path + ".tmp");
+        if (!_readOnly) RemoveStaleTempFiles();
         if (!File.Exists(Path)) return;
         try
         {
@@ -87,6 +124,11 @@ public sealed class FileKeyValueStore : IKeyValueStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidCastException or ArgumentException)
         {
             _entries.Clear();
+            if (_readOnly)
+            {
+                _logger.Error($"[KeyValueStore] The store '{Path}' could not be read ({e.Message}); it is left untouched and the game starts fresh.");
+                return;
+            }
             var aside = Path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             try
             {
@@ -102,9 +144,46 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    private bool _readOnly;
+    /// <summary>
+    /// A temporary file left by a crash mid-flush is incomplete by definition: the real file is the truth.
+    /// Only this process's own name and names of processes that are gone are removed, never a live one's.
+    /// </summary>
+    private void RemoveStaleTempFiles()
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        string[] candidates;
+        try { candidates = Directory.GetFiles(dir, System.IO.Path.GetFileName(Path) + TempMarker + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in candidates)
+        {
+            var suffix = file[(file.LastIndexOf(TempMarker, StringComparison.Ordinal) + TempMarker.Length)..];
+            if (!int.TryParse(suffix, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || !IsProcessAlive(pid)) TryDelete(file);
+        }
+    }
+
+    private static bool IsProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    public IReadOnlyCollection<string> Keys => _entries.Keys.ToArray();
+
+    public bool TryGetText(string key, out string text)
+    {
+        if (_entries.TryGetValue(key, out var e)) { text = e.Value; return true; }
+        text = "";
+        return false;
+    }
 
     public string GetString(string key, string defaultValue = "") =>
         _entries.TryGetValue(key, out var e) && e.Kind == 's' ? e.Value : defaultValue;
@@ -148,11 +227,11 @@ public sealed class FileKeyValueStore : IKeyValueStore
             map[k] = e.Value;
         }
         var text = JsonConvert.SerializeObject(model);
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = Path + ".tmp";
+        var tmp = TempPath;
         try
         {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))
             {
@@ -162,6 +241,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
             }
             File.Move(tmp, Path, overwrite: true);
             _dirty = false;
+            // The rename lives in the folder: until the folder is synced a power cut may undo it.
+            LastFlushSyncedFolder = FolderSync.Sync(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -195,6 +276,20 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
     public void Flush() => FlushCount++;
+    public IReadOnlyCollection<string> Keys => _values.Keys.ToArray();
+
+    public bool TryGetText(string key, out string text)
+    {
+        text = _values.TryGetValue(key, out var v)
+            ? v switch
+            {
+                float f => f.ToString("R", CultureInfo.InvariantCulture),
+                int i => i.ToString(CultureInfo.InvariantCulture),
+                _ => (string)v,
+            }
+            : "";
+        return _values.ContainsKey(key);
+    }
 }
 
 /// <summary>Static front of the running engine's persistent store.</summary>

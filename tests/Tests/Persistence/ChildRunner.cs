@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tests.Persistence;
 
 /// <summary>Starts the crash-test child program and kills it at the moment a test wants.</summary>
-public sealed class ChildRunner : IDisposable
+public sealed partial class ChildRunner : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = new();
@@ -43,6 +44,25 @@ public sealed class ChildRunner : IDisposable
         }
         throw new TimeoutException($"the child never printed '{marker}': {string.Join(" | ", Lines)}");
     }
+
+    public const int SIGTERM = 15;
+
+    /// <summary>Sends a POSIX signal to the child (what a logout or `kill` does).</summary>
+    public void Signal(int signal)
+    {
+        if (SysKill(_process.Id, signal) != 0) throw new InvalidOperationException("kill failed: " + Marshal.GetLastPInvokeError());
+    }
+
+    /// <summary>Waits for the child to end by itself and returns its exit code (fails after the timeout).</summary>
+    public int WaitForExit(int timeoutMs = 60_000)
+    {
+        if (!_process.WaitForExit(timeoutMs)) throw new TimeoutException($"the child did not exit: {string.Join(" | ", Lines)}");
+        _process.WaitForExit(); // lets the output readers finish
+        return _process.ExitCode;
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SysKill(int pid, int signal);
 
     public void Kill()
     {
