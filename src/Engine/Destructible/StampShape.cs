@@ -115,8 +115,42 @@ public abstract class StampShape
         }
     }
 
-    private sealed class AlphaShape(int width, int height, float[] alpha) : StampShape
+    /// <summary>
+    /// An alpha map. The grid's stamp reads its fields directly and repeats <see cref="Sample"/>'s arithmetic
+    /// step for step, so any change to the sampling here must be made there too (the stamp tests compare them).
+    /// </summary>
+    internal sealed class AlphaShape(int width, int height, float[] alpha) : StampShape
     {
+        internal int Width => width;
+        internal int Height => height;
+        internal float[] Alpha => alpha;
+
+        private float[]? _corners;
+
+        /// <summary>
+        /// For texel i, the four values a bilinear sample with its lower-left corner there reads, at 4i .. 4i + 3:
+        /// (x, y), (x + 1, y), (x, y + 1), (x + 1, y + 1), each clamped to the edge as <see cref="Sample"/> clamps it.
+        /// The wide stamp reads one lane's corners with a single load instead of four gathers.
+        /// </summary>
+        internal float[] Corners => _corners ??= BuildCorners();
+
+        private float[] BuildCorners()
+        {
+            var c = new float[alpha.Length * 4];
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var x1 = Math.Min(x + 1, width - 1);
+                    var y1 = Math.Min(y + 1, height - 1);
+                    var o = (y * width + x) * 4;
+                    c[o] = alpha[y * width + x];
+                    c[o + 1] = alpha[y * width + x1];
+                    c[o + 2] = alpha[y1 * width + x];
+                    c[o + 3] = alpha[y1 * width + x1];
+                }
+            return c;
+        }
+
         public override float Sample(float u, float v)
         {
             if (!(u >= 0f && u <= 1f && v >= 0f && v <= 1f)) return 0f; // also rejects NaN

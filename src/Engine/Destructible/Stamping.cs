@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Destructible;
 
@@ -95,44 +98,239 @@ public sealed partial class PixelGrid
         int x0 = (int)fx0, x1 = (int)fx1, y0 = (int)fy0, y1 = (int)fy1;
 
         var track = !_recountPending;
-        var pixels = Pixels;
         var stepX = new Vector2(gridToShape.M11, gridToShape.M12);
-        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
-        int changed = 0, removed = 0;
-
-        for (var y = y0; y <= y1; y++)
-        {
-            var rowStart = Vector2.Transform(new Vector2(x0 + 0.5f, y + 0.5f), gridToShape);
-            var row = y * Width;
-            var rowChanged = false;
-            for (var x = x0; x <= x1; x++)
-            {
-                ref var p = ref pixels[row + x];
-                if (p.a == 0) continue;
-                var uv = rowStart + stepX * (x - x0);
-                var s = shape.Sample(uv.X, uv.Y);
-                if (!(s > 0f)) continue;
-                var sub = (int)(s * scale + 0.5f);
-                if (sub <= 0) continue;
-                var before = p.a;
-                var after = before > sub ? before - sub : 0;
-                p.a = (byte)after;
-                changed++;
-                if (before >= SolidAlpha && after < SolidAlpha) removed++;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                rowChanged = true;
-            }
-            if (rowChanged)
-            {
-                if (y < minY) minY = y;
-                maxY = y;
-            }
-        }
+        var run = new StampRun(x0, x1, y0, y1, scale, gridToShape, stepX);
+        if (shape is StampShape.AlphaShape alpha) StampAlphaMap(alpha, ref run);
+        else StampAnyShape(shape, ref run);
+        int changed = run.Changed, removed = run.Removed;
+        int minX = run.MinX, maxX = run.MaxX, minY = run.MinY, maxY = run.MaxY;
 
         if (changed == 0) return StampResult.None;
         if (track) _solidCount -= removed;
         Revision++;
         return new StampResult(new PixelRect(minX, maxX, minY, maxY), changed, removed);
+    }
+
+    /// <summary>The pixel window of one stamp, its placement, and what it has done so far.</summary>
+    private struct StampRun(int x0, int x1, int y0, int y1, float scale, Matrix3x2 gridToShape, Vector2 stepX)
+    {
+        public readonly int X0 = x0, X1 = x1, Y0 = y0, Y1 = y1;
+        public readonly float Scale = scale;
+        public readonly Matrix3x2 GridToShape = gridToShape;
+        public readonly Vector2 StepX = stepX;
+        public int MinX = int.MaxValue, MaxX = -1, MinY = int.MaxValue, MaxY = -1;
+        public int Changed, Removed;
+
+        /// <summary>Shape coordinates of pixel (x0, y)'s centre; pixel x0 + k of the row sits at <c>start + StepX × k</c>.</summary>
+        public readonly Vector2 RowStart(int y) => Vector2.Transform(new Vector2(X0 + 0.5f, y + 0.5f), GridToShape);
+
+        /// <summary>Lowers one pixel's alpha by a sampled strength and keeps the tallies.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Apply(ref Color32 p, float strength, int x)
+        {
+            if (!(strength > 0f)) return false;
+            var sub = (int)(strength * Scale + 0.5f);
+            if (sub <= 0) return false;
+            var before = p.a;
+            var after = before > sub ? before - sub : 0;
+            p.a = (byte)after;
+            Changed++;
+            if (before >= SolidAlpha && after < SolidAlpha) Removed++;
+            if (x < MinX) MinX = x;
+            if (x > MaxX) MaxX = x;
+            return true;
+        }
+
+        public void RowTouched(int y)
+        {
+            if (y < MinY) MinY = y;
+            MaxY = y;
+        }
+    }
+
+    /// <summary>Any shape: every pixel of the stamp's bounding box asks the shape for its strength.</summary>
+    private void StampAnyShape(StampShape shape, ref StampRun run)
+    {
+        var pixels = Pixels;
+        for (var y = run.Y0; y <= run.Y1; y++)
+        {
+            var rowStart = run.RowStart(y);
+            var row = y * Width;
+            var rowChanged = false;
+            for (var x = run.X0; x <= run.X1; x++)
+            {
+                ref var p = ref pixels[row + x];
+                if (p.a == 0) continue;
+                var uv = rowStart + run.StepX * (x - run.X0);
+                rowChanged |= run.Apply(ref p, shape.Sample(uv.X, uv.Y), x);
+            }
+            if (rowChanged) run.RowTouched(y);
+        }
+    }
+
+    /// <summary>
+    /// An alpha map, the shape of every drill bite: each row visits only the pixels whose centres can fall inside the
+    /// shape's square, skips cleared pixels, and samples inline. The arithmetic is <see cref="StampShape.AlphaShape.Sample"/>'s
+    /// step for step, on the same shape coordinates as <see cref="StampAnyShape"/>, so the result is identical to the
+    /// pixel.
+    /// </summary>
+    private unsafe void StampAlphaMap(StampShape.AlphaShape shape, ref StampRun run)
+    {
+        var pixels = Pixels;
+        var alpha = shape.Alpha;
+        var w = shape.Width;
+        var h = shape.Height;
+        var last = run.X1 - run.X0;
+        var step = run.StepX;
+        // Eight pixels at a time where the machine has gathers; strengths past 2^31 would not truncate the same way.
+        var wide = Avx2.IsSupported && run.Scale < 1e9f;
+        var corners = wide ? shape.Corners : alpha;
+        fixed (float* cornersPtr = corners)
+        {
+            for (var y = run.Y0; y <= run.Y1; y++)
+            {
+                var start = run.RowStart(y);
+                int kLo = 0, kHi = last;
+                NarrowToUnit(start.X, step.X, last, ref kLo, ref kHi);
+                NarrowToUnit(start.Y, step.Y, last, ref kLo, ref kHi);
+                if (kLo > kHi) continue;
+
+                var rowIndex = y * Width + run.X0;
+                var rowChanged = false;
+                var k = kLo;
+                if (wide)
+                {
+                    // Whole groups of eight that stay inside the array; the lanes past kHi are masked off.
+                    var lastGroup = Math.Min(kHi, pixels.Length - 8 - rowIndex);
+                    for (; k <= lastGroup; k += 8)
+                        rowChanged |= StampEight(pixels, rowIndex, k, kHi, start, step, cornersPtr, w, h, ref run);
+                }
+                var row = pixels.AsSpan(rowIndex, last + 1);
+                for (; k <= kHi; k++)
+                {
+                    ref var p = ref row[k];
+                    if (p.a == 0) continue;
+                    var uv = start + step * k;
+                    float u = uv.X, v = uv.Y;
+                    if (!(u >= 0f && u <= 1f && v >= 0f && v <= 1f)) continue;
+                    var fx = Mathf.Clamp(u * w - 0.5f, 0f, w - 1);
+                    var fy = Mathf.Clamp(v * h - 0.5f, 0f, h - 1);
+                    var ix0 = (int)fx;
+                    var iy0 = (int)fy;
+                    var ix1 = Math.Min(ix0 + 1, w - 1);
+                    var iy1 = Math.Min(iy0 + 1, h - 1);
+                    var tx = fx - ix0;
+                    var ty = fy - iy0;
+                    var b0 = iy0 * w;
+                    var t0 = iy1 * w;
+                    var a00 = alpha[b0 + ix0];
+                    var a10 = alpha[t0 + ix0];
+                    var bottom = a00 + (alpha[b0 + ix1] - a00) * tx;
+                    var top = a10 + (alpha[t0 + ix1] - a10) * tx;
+                    rowChanged |= run.Apply(ref p, bottom + (top - bottom) * ty, run.X0 + k);
+                }
+                if (rowChanged) run.RowTouched(y);
+            }
+        }
+    }
+
+    private static readonly Vector256<float> LaneSteps = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+    private static readonly Vector256<int> LaneIndices = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+
+    /// <summary>
+    /// Pixels x0 + k .. x0 + k + 7 of one row, lane by lane the same arithmetic as the single-pixel loop (products
+    /// and sums in the same order, no fused multiply-add), so both give the same bytes.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe bool StampEight(Color32[] pixels, int rowIndex, int k, int kHi, Vector2 start, Vector2 step, float* corners, int w, int h, ref StampRun run)
+    {
+        ref var first = ref Unsafe.As<Color32, int>(ref pixels[rowIndex + k]);
+        var pix = Vector256.LoadUnsafe(ref first);
+        var a = Vector256.ShiftRightLogical(pix, 24);
+        var kf = Vector256.Create((float)k) + LaneSteps;
+        var u = Vector256.Create(start.X) + Vector256.Create(step.X) * kf;
+        var v = Vector256.Create(start.Y) + Vector256.Create(step.Y) * kf;
+        var zero = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var inside = Vector256.GreaterThanOrEqual(u, zero) & Vector256.LessThanOrEqual(u, one)
+                     & Vector256.GreaterThanOrEqual(v, zero) & Vector256.LessThanOrEqual(v, one);
+        var live = ~Vector256.Equals(a, Vector256<int>.Zero)
+                   & Vector256.LessThanOrEqual(LaneIndices, Vector256.Create(kHi - k))
+                   & inside.AsInt32();
+        if (live == Vector256<int>.Zero) return false;
+
+        // Dead lanes sample the texel at (0, 0) so no index can leave the map.
+        u = Vector256.ConditionalSelect(live.AsSingle(), u, zero);
+        v = Vector256.ConditionalSelect(live.AsSingle(), v, zero);
+        var half = Vector256.Create(0.5f);
+        var fx = Vector256.Min(Vector256.Max(u * Vector256.Create((float)w) - half, zero), Vector256.Create((float)(w - 1)));
+        var fy = Vector256.Min(Vector256.Max(v * Vector256.Create((float)h) - half, zero), Vector256.Create((float)(h - 1)));
+        var ix0 = Avx.ConvertToVector256Int32WithTruncation(fx);
+        var iy0 = Avx.ConvertToVector256Int32WithTruncation(fy);
+        var tx = fx - Vector256.ConvertToSingle(ix0);
+        var ty = fy - Vector256.ConvertToSingle(iy0);
+        var texel = iy0 * Vector256.Create(w) + ix0;
+
+        // One 16-byte load of each lane's four corners, turned into one vector per corner (lanes j and j + 4 share a
+        // register, then a 4 × 4 transpose in each half).
+        var low = texel.GetLower() * Vector128.Create(4);
+        var high = texel.GetUpper() * Vector128.Create(4);
+        var r0 = Vector256.Create(Vector128.Load(corners + low.GetElement(0)), Vector128.Load(corners + high.GetElement(0)));
+        var r1 = Vector256.Create(Vector128.Load(corners + low.GetElement(1)), Vector128.Load(corners + high.GetElement(1)));
+        var r2 = Vector256.Create(Vector128.Load(corners + low.GetElement(2)), Vector128.Load(corners + high.GetElement(2)));
+        var r3 = Vector256.Create(Vector128.Load(corners + low.GetElement(3)), Vector128.Load(corners + high.GetElement(3)));
+        var t0 = Avx.UnpackLow(r0, r1);
+        var t1 = Avx.UnpackHigh(r0, r1);
+        var t2 = Avx.UnpackLow(r2, r3);
+        var t3 = Avx.UnpackHigh(r2, r3);
+        var a00 = Avx.Shuffle(t0, t2, 0x44);
+        var a01 = Avx.Shuffle(t0, t2, 0xEE);
+        var a10 = Avx.Shuffle(t1, t3, 0x44);
+        var a11 = Avx.Shuffle(t1, t3, 0xEE);
+        var bottom = a00 + (a01 - a00) * tx;
+        var top = a10 + (a11 - a10) * tx;
+        var strength = bottom + (top - bottom) * ty;
+        var sub = Avx.ConvertToVector256Int32WithTruncation(strength * Vector256.Create(run.Scale) + half);
+        var hit = live & Vector256.GreaterThan(strength, zero).AsInt32() & Vector256.GreaterThan(sub, Vector256<int>.Zero);
+        var mask = hit.ExtractMostSignificantBits();
+        if (mask == 0) return false;
+
+        var after = Vector256.Max(a - sub, Vector256<int>.Zero);
+        var written = (pix & Vector256.Create(0x00FFFFFF)) | Vector256.ShiftLeft(after, 24);
+        Vector256.ConditionalSelect(hit, written, pix).StoreUnsafe(ref first);
+        var solid = Vector256.Create((int)SolidAlpha);
+        var lost = hit & Vector256.GreaterThanOrEqual(a, solid) & Vector256.LessThan(after, solid);
+        run.Changed += BitOperations.PopCount(mask);
+        run.Removed += BitOperations.PopCount(lost.ExtractMostSignificantBits());
+        var x = run.X0 + k;
+        var lo = x + BitOperations.TrailingZeroCount(mask);
+        var hi = x + 31 - BitOperations.LeadingZeroCount(mask);
+        if (lo < run.MinX) run.MinX = lo;
+        if (hi > run.MaxX) run.MaxX = hi;
+        return true;
+    }
+
+    /// <summary>
+    /// Narrows [lo, hi] to the steps k at which <c>start + step × k</c>, computed in floats, can lie in [0, 1]. The
+    /// bounds are widened by more than the rounding of that sum can reach, so no pixel inside is ever dropped; the
+    /// caller still tests each coordinate exactly.
+    /// </summary>
+    private static void NarrowToUnit(float start, float step, int last, ref int lo, ref int hi)
+    {
+        if (!float.IsFinite(start) || !float.IsFinite(step)) return;
+        double s = start, d = step;
+        var slack = (Math.Abs(s) + Math.Abs(d) * last + 1.0) * 2.5e-7;
+        if (d == 0.0)
+        {
+            if (s < -slack || s > 1.0 + slack) hi = lo - 1;
+            return;
+        }
+        var k0 = (-slack - s) / d;
+        var k1 = (1.0 + slack - s) / d;
+        if (k0 > k1) (k0, k1) = (k1, k0);
+        k0 = Math.Floor(k0) - 1.0;
+        k1 = Math.Ceiling(k1) + 1.0;
+        if (k0 > lo) lo = k0 > hi ? hi + 1 : (int)k0;
+        if (k1 < hi) hi = k1 < lo ? lo - 1 : (int)k1;
     }
 }

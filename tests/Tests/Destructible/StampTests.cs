@@ -223,4 +223,47 @@ public class StampTests
         Assert.Equal(pristine, grid.PristineCount);
         Assert.Equal((float)CountSolid(grid) / pristine, grid.Ratio);
     }
+
+    /// <summary>Asks a shape through its public sample call only, so the grid takes its general path.</summary>
+    private sealed class SampledOnly(StampShape inner) : StampShape
+    {
+        public override float Sample(float u, float v) => inner.Sample(u, v);
+    }
+
+    public static TheoryData<string, float, float, float> AlphaMapPlacements => new()
+    {
+        // label, size in pixels (x), aspect (y / x), where: 0 = inside, 1 = across the grid's edge
+        { "drill bite", 50f, 1f, 0f },
+        { "across the edge", 50f, 1f, 1f },
+        { "smaller than a pixel", 0.6f, 1f, 0f },
+        { "thin sliver", 40f, 0.02f, 0f },
+        { "larger than the grid", 400f, 1.3f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(AlphaMapPlacements))]
+    public void AlphaMapStamp_MatchesTheShapesOwnSamplingToThePixel(string label, float size, float aspect, float where)
+    {
+        var rng = new Random(label.Length * 7919);
+        // A map that is strong right up to its square's edge shows any pixel the row walk leaves out.
+        var edgeToEdge = StampShape.FromAlpha(8, 6, Enumerable.Range(0, 48).Select(i => (byte)(100 + i * 3)).ToArray());
+        StampShape[] shapes = [StampShape.SoftCircle(64, 0.3f), StampShape.Drill(32, 9, 0.22f, 3), edgeToEdge];
+        var start = Enumerable.Range(0, 160 * 120).Select(_ => new Color32(9, 8, 7, (byte)(rng.Next(3) == 0 ? rng.Next(256) : 255))).ToArray();
+        var fast = PixelGrid.FromPixels(160, 120, start);
+        var reference = PixelGrid.FromPixels(160, 120, start);
+
+        for (var i = 0; i < 60; i++)
+        {
+            var shape = shapes[i % shapes.Length];
+            var at = where == 0f ? new Vector2(20 + rng.NextSingle() * 120, 20 + rng.NextSingle() * 80) : new Vector2(rng.NextSingle() * 160, -3 + rng.NextSingle() * 6);
+            var m = Matrix3x2.CreateTranslation(-0.5f, -0.5f) * Matrix3x2.CreateScale(size, size * aspect)
+                * Matrix3x2.CreateRotation(rng.NextSingle() * MathF.Tau) * Matrix3x2.CreateTranslation(at);
+            var alpha = 0.3f + 0.7f * rng.NextSingle();
+            var a = fast.Stamp(shape, m, alpha);
+            var b = reference.Stamp(new SampledOnly(shape), m, alpha);
+            Assert.Equal(b, a);
+            Assert.True(reference.Pixels.AsSpan().SequenceEqual(fast.Pixels), $"{label}: stamp {i} differs");
+        }
+        Assert.Equal(reference.SolidCount, fast.SolidCount);
+    }
 }
