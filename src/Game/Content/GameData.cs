@@ -81,12 +81,15 @@ public static class GameData
         Currency(CurrencyType.VIP5, "Diamond", 35),
     };
 
+    /// <summary>A currency with its HUD icon and, for every kind but money, its dug gem pickup.</summary>
     private static CurrencyData Currency(CurrencyType type, string name, int conversionValue) => new()
     {
         Name = name,
         currencyType = type,
         currencyName = name,
         conversionValue = conversionValue,
+        uiSprite = Art.ArtLibrary.Get(Art.SpriteNames.CurrencyIcon((int)type)),
+        floatingPrefabs = type == CurrencyType.Money ? new List<Template>() : new List<Template> { PickupContent.Gem((int)type, name) },
     };
 
     public static GameSettings CreateGameSettings() => new()

@@ -115,6 +115,7 @@ public static class GroundContent
                 resourceDrops = Drops(def, currencies),
             };
             layers.Add(go.AddComponent<GroundLayer>(l => l.data = data));
+            go.AddComponent<ResourceSpawner>();
         }
 
         var core = new GameObject("Core", pivot.Transform);

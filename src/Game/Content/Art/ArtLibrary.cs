@@ -28,6 +28,7 @@ public static class ArtLibrary
         {
             var index = i;
             One(SpriteNames.Gem(index), () => SpriteFactory.Gem(index));
+            One(SpriteNames.CurrencyIcon(index), () => SpriteFactory.CurrencyIcon(index));
         }
         One(SpriteNames.Coin, SpriteFactory.Coin);
         One(SpriteNames.ExperienceOrb, SpriteFactory.ExperienceOrb);

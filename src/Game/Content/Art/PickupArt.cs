@@ -20,6 +20,18 @@ public static partial class SpriteFactory
         return c.ToSprite(SpriteNames.Gem(currencyIndex), ArtScale.World);
     }
 
+    /// <summary>
+    /// The HUD icon of a currency: the gold coin for money, the currency's gem for the rest, at UI scale so it stays
+    /// crisp beside the wallet's number.
+    /// </summary>
+    public static Sprite CurrencyIcon(int currencyIndex)
+    {
+        var c = new PixelCanvas(IconSize, IconSize);
+        if (currencyIndex == 0) PaintCoin(c, 48, 50, 40f);
+        else c.Placed(0, -2, 2f, () => PaintGem(c, currencyIndex, Palette.GemColor(currencyIndex)));
+        return c.ToSprite(SpriteNames.CurrencyIcon(currencyIndex), ArtScale.Ui);
+    }
+
     /// <summary>The outline of each cut in a unit box centred on the origin, y up.</summary>
     private static Vector2[] GemCut(int currencyIndex) => currencyIndex switch
     {

@@ -22,6 +22,8 @@ public static class SpriteNames
     public const string ExperienceOrb = "experience_orb";
     public const string MoneyPile = "money_pile";
     public const string ExperiencePile = "experience_pile";
+    /// <summary>The HUD icon of a currency (UI, by currency index like <see cref="Gem"/>).</summary>
+    public static string CurrencyIcon(int currencyIndex) => Indexed("icon_currency", currencyIndex);
 
     // Base modules and creatures (world, 100 ppu).
     public const string ConverterBody = "converter_body";

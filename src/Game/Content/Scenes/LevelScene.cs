@@ -41,6 +41,7 @@ public static class LevelScene
             p.layers = new[] { new ParallaxHandler.ParallaxLayer { layer = background.Transform, parallaxFactor = 0.15f } });
 
         WorldContent.Build(scene);
+        BuildDropZone();
 
         // World life: the fish school in the open water.
         WorldLifeContent.BuildFishSchool();
@@ -65,6 +66,19 @@ public static class LevelScene
             h.ambientMusic = GameSounds.Ambient;
         });
         _ = cameras;
+    }
+
+    /// <summary>Where the pieces gather.</summary>
+    public static readonly Vector3 DropZoneCentre = new(0f, 7.5f, 0f);
+    public static readonly Vector2 DropZoneSize = new(12f, 3f);
+
+    /// <summary>The band of water above the ground where dug pieces swim up to and float until the hose takes them.</summary>
+    private static void BuildDropZone()
+    {
+        var zone = new GameObject("Resource Drop Zone");
+        zone.Transform.LocalPosition = DropZoneCentre;
+        zone.AddComponent<BoxCollider2D>(c => { c.Size = DropZoneSize; c.IsTrigger = true; });
+        zone.AddComponent<Game.World.ResourceDropZone>();
     }
 
     private static CameraService BuildCameras()

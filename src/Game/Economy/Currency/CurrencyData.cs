@@ -29,6 +29,6 @@ public sealed class CurrencyData : DataAsset
     public Template? GetRandomFloatingPrefab()
     {
         if (floatingPrefabs == null || floatingPrefabs.Count == 0) return null;
-        return floatingPrefabs[Random.Shared.Next(floatingPrefabs.Count)];
+        return floatingPrefabs[GameRandom.Range(0, floatingPrefabs.Count)];
     }
 }

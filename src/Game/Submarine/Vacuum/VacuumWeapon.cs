@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine;
+using Engine.Particles;
+using Game.Content.Audio;
+using Game.Framework;
+using Game.Presentation;
+
+namespace Game.Submarine;
+
+/// <summary>
+/// The vacuum hose. Pieces being pulled register here (<see cref="AddInbound"/>); the hose bends toward the nearest
+/// one, blows its air particle while anything is inbound, and runs a swallow pulse along its bones, with a haptic
+/// pulse and a sound, each time a piece reaches the mouth. The pull and the claim into the hold belong to the piece.
+/// </summary>
+public sealed class VacuumWeapon : Behaviour
+{
+    /// <summary>The hose mouth: where pieces are pulled to.</summary>
+    public Transform? suctionTip;
+    public VacuumIntake? intake;
+    /// <summary>How fast the aim weight follows, per second.</summary>
+    public float ikWeightLerpSpeed = 4f;
+    /// <summary>The hose's bones, root first.</summary>
+    public Transform[] bones = [];
+    public float pulseAmplitude = 0.25f;
+    /// <summary>Seconds the bump takes to pass one bone.</summary>
+    public float bumpWidth = 0.18f;
+    /// <summary>Seconds between one bone's bump and the next one toward the root.</summary>
+    public float boneDelay = 0.04f;
+    public ParticleSystem? airParticle;
+
+    private readonly List<Transform> inbound = new();
+    private Vector3[]? restScales;
+    private float pulseTime;
+    private bool pulsing;
+    private HapticService? hapticService;
+    private SFXService? sfxService;
+
+    public Transform? SuctionTip => suctionTip;
+    public bool IsSucking => inbound.Count > 0;
+    public IReadOnlyList<Transform> Inbound => inbound;
+    public bool IsPulsing => pulsing;
+
+    public void Init(UBoatCharacter character)
+    {
+        RecordRestScales();
+        if (intake != null) intake.Init(this, character != null ? character.GetComponent<ResourceContainerHandler>() : null);
+        hapticService = ServiceProvider.GetService<HapticService>();
+        sfxService = ServiceProvider.GetService<SFXService>();
+    }
+
+    public void SetSuctionEnabled(bool enabled) => intake?.SetSuctionEnabled(enabled);
+
+    public void AddInbound(Transform resource)
+    {
+        if (resource == null || inbound.Contains(resource)) return;
+        inbound.Add(resource);
+        if (inbound.Count == 1 && airParticle != null) airParticle.Play();
+    }
+
+    public void RemoveInbound(Transform resource)
+    {
+        if (!inbound.Remove(resource)) return;
+        if (inbound.Count == 0 && airParticle != null) airParticle.Stop();
+    }
+
+    /// <summary>Starts (or restarts) the swallow pulse, with its haptic pulse and sound.</summary>
+    public void PlaySwallow()
+    {
+        if (restScales == null || restScales.Length != bones.Length) RecordRestScales();
+        pulseTime = 0f;
+        pulsing = true;
+        (hapticService ??= ServiceProvider.GetService<HapticService>())?.Play(HapticEventType.ResourceCollect);
+        (sfxService ??= ServiceProvider.GetService<SFXService>())?.PlayOneShot(SoundKeys.ResourceVacuum, 0f);
+    }
+
+    private void RecordRestScales()
+    {
+        restScales = new Vector3[bones.Length];
+        for (var i = 0; i < bones.Length; i++) restScales[i] = bones[i] != null ? bones[i].LocalScale : Vector3.One;
+    }
+
+    protected override void LateUpdate()
+    {
+        inbound.RemoveAll(t => t == null);
+        if (pulsing) StepPulse(Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// The bump starts at the mouth end (the last bone) and reaches the root after <see cref="boneDelay"/> × (n − 1).
+    /// Each bone divides out the factor of the bone before it, since a child inherits its parent's scale.
+    /// </summary>
+    private void StepPulse(float dt)
+    {
+        pulseTime += dt;
+        var n = bones.Length;
+        var rest = restScales!;
+        if (pulseTime >= bumpWidth + boneDelay * (n - 1))
+        {
+            for (var i = 0; i < n; i++)
+                if (bones[i] != null) bones[i].LocalScale = rest[i];
+            pulsing = false;
+            return;
+        }
+        var previous = 1f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = pulseTime - boneDelay * (n - 1 - i);
+            var d = t > 0f && t < bumpWidth ? 1f + pulseAmplitude * MathF.Sin(MathF.PI * t / bumpWidth) : 1f;
+            if (bones[i] != null) bones[i].LocalScale = new Vector3(rest[i].X, rest[i].Y * d / previous, rest[i].Z);
+            previous = d;
+        }
+    }
+}
