@@ -178,7 +178,8 @@ public class CargoHoldTests
         });
         world.Host.Frames(1);
         Assert.True(cargo.IsRestored);
-        Assert.Equal(new[] { "added Stone 5", "changed 1.667" }, events); // above the capacity of 3: kept
+        // The stats' replay (the hold still empty) comes first, then the hold's own; 5 above a capacity of 3 is kept.
+        Assert.Equal(new[] { "changed 0", "added Stone 5", "changed 1.667" }, events);
         Assert.Equal(5f, cargo.CurrentResources);
         Assert.Equal(new[] { CurrencyType.Stone }, cargo.Contents.Keys);
     }

@@ -67,7 +67,7 @@ public sealed class ResourceContainerHandler : Behaviour, ISaveable
     /// <summary>Set-up by the submarine: empties the hold, follows capacity upgrades, registers and restores a frame later.</summary>
     public void Init(UBoatCharacter character)
     {
-        _statHandler = character != null ? character.GetComponent<CharacterStatHandler>() : null;
+        _statHandler = character != null ? character.StatHandler : null;
         currentResources = 0f;
         contents.Clear();
         IsRestored = false;

@@ -43,7 +43,7 @@ public sealed class VacuumWeapon : Behaviour
     public void Init(UBoatCharacter character)
     {
         RecordRestScales();
-        if (intake != null) intake.Init(this, character != null ? character.GetComponent<ResourceContainerHandler>() : null);
+        if (intake != null) intake.Init(this, character != null ? character.ResourceHandler : null);
         hapticService = ServiceProvider.GetService<HapticService>();
         sfxService = ServiceProvider.GetService<SFXService>();
     }

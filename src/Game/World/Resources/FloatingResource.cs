@@ -178,13 +178,10 @@ public sealed class FloatingResource : Collectable
         collectMode = CollectMode.Capacity;
         cachedCurrency = currency;
         targetCharacter = target;
-        vacuum = target != null ? VacuumOf(target) : null;
+        vacuum = target != null ? target.Vacuum : null;
         dropZone = zone;
         onCollectedCallback = onVacuumed;
     }
-
-    private static VacuumWeapon? VacuumOf(UBoatCharacter boat) => boat.GetComponentInChildren<VacuumWeapon>();
-    private static ResourceContainerHandler? HoldOf(UBoatCharacter boat) => boat.GetComponent<ResourceContainerHandler>();
 
     /// <summary>A freshly dug piece at its release point: pops, then swims up to the zone.</summary>
     public void Init(CurrencyData? currency, UBoatCharacter? target, ResourceDropZone? zone, Action? onVacuumed)
@@ -458,7 +455,7 @@ public sealed class FloatingResource : Collectable
     private void Claim()
     {
         if (collected) return;
-        var hold = targetCharacter != null ? HoldOf(targetCharacter) : null;
+        var hold = targetCharacter != null ? targetCharacter.ResourceHandler : null;
         if (hold != null && cachedCurrency != null)
         {
             var stored = hold.AddResource(cachedCurrency.CurrencyType, 1);
