@@ -47,8 +47,12 @@ public abstract class TimelineTrack
 
     /// <summary>Builds per-playback state (called when a player starts the timeline).</summary>
     internal virtual void Build(PlayableDirector director) { }
-    /// <summary>Applies the track at <paramref name="time"/>; <paramref name="playing"/> is false while paused or stopping.</summary>
-    internal abstract void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd);
+    /// <summary>
+    /// Applies the track at <paramref name="time"/>; <paramref name="playing"/> is false while paused or stopping.
+    /// When the playhead advanced, <paramref name="from"/> is where it was (clips wholly between the two were crossed
+    /// between frames); NaN for an evaluation in place or after a seek.
+    /// </summary>
+    internal abstract void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd, double from);
     internal virtual void Teardown(PlayableDirector director) { }
 }
 
@@ -67,12 +71,23 @@ public sealed class BehaviourTrack : TimelineTrack
     /// <summary>The behaviour made for a clip in the current playback (null when not built).</summary>
     public ITimelineClipBehaviour? BehaviourOf(TimelineClip clip) => _live.TryGetValue(clip, out var l) ? l.Behaviour : null;
 
-    internal override void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd)
+    internal override void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd, double from)
     {
         foreach (var c in Clips)
         {
             if (!_live.TryGetValue(c, out var l)) continue;
             var inside = playing && !Muted && c.Contains(time, atHeldEnd);
+            if (!inside && !l.Running && playing && !Muted && c.Start > from && c.End <= time)
+            {
+                // Shorter than the step the playhead took (a 5 ms haptic clip on a 60 Hz frame): it still plays.
+                try
+                {
+                    l.Behaviour.OnClipStart();
+                    l.Behaviour.OnClipPause();
+                }
+                catch (Exception e) { Log.Error($"[Timeline] Clip '{c.DisplayName}' threw: {e}"); }
+                continue;
+            }
             if (inside == l.Running) continue;
             _live[c] = (l.Behaviour, inside);
             try
@@ -86,7 +101,7 @@ public sealed class BehaviourTrack : TimelineTrack
 
     internal override void Teardown(PlayableDirector director)
     {
-        Evaluate(director, double.NaN, false, false);
+        Evaluate(director, double.NaN, false, false, double.NaN);
         _live.Clear();
     }
 }
@@ -96,7 +111,7 @@ public sealed class AnimationTrack : TimelineTrack
 {
     public GameObject? Binding { get; set; }
 
-    internal override void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd)
+    internal override void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd, double from)
     {
         if (Muted || Binding == null || double.IsNaN(time)) return;
         foreach (var c in Clips)
@@ -110,7 +125,7 @@ public sealed class ActivationTrack : TimelineTrack
 {
     public GameObject? Binding { get; set; }
 
-    internal override void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd)
+    internal override void Evaluate(PlayableDirector director, double time, bool playing, bool atHeldEnd, double from)
     {
         if (Muted || Binding == null || double.IsNaN(time)) return;
         Binding.SetActive(Clips.Any(c => c.Contains(time, atHeldEnd)));
@@ -230,11 +245,14 @@ public sealed class PlayableDirector : Behaviour
     }
 
     /// <summary>Applies every track at the playhead without advancing it.</summary>
-    public void Evaluate()
+    public void Evaluate() => EvaluateFrom(double.NaN);
+
+    /// <summary>Applies every track at the playhead, which just advanced from <paramref name="from"/>.</summary>
+    private void EvaluateFrom(double from)
     {
         if (Asset == null || !_built) return;
         var atHeldEnd = WrapMode == DirectorWrapMode.Hold && _time >= Duration;
-        foreach (var t in Asset.Tracks) t.Evaluate(this, _time, State == PlayState.Playing, atHeldEnd);
+        foreach (var t in Asset.Tracks) t.Evaluate(this, _time, State == PlayState.Playing, atHeldEnd, from);
     }
 
     /// <summary>Advances a playing timeline by <paramref name="deltaTime"/> seconds.</summary>
@@ -242,6 +260,7 @@ public sealed class PlayableDirector : Behaviour
     {
         if (State != PlayState.Playing || Asset == null) return;
         var duration = Duration;
+        var from = _time;
         var next = _time + Math.Max(0, deltaTime);
         if (next >= duration)
         {
@@ -249,7 +268,7 @@ public sealed class PlayableDirector : Behaviour
             {
                 case DirectorWrapMode.None:
                     _time = duration;
-                    Evaluate();
+                    EvaluateFrom(from);
                     Stop();
                     return;
                 case DirectorWrapMode.Hold:
@@ -259,13 +278,14 @@ public sealed class PlayableDirector : Behaviour
                     if (duration <= 0) { next = 0; break; }
                     // Let clips at the end hear the pause before the playhead jumps back.
                     _time = duration;
-                    Evaluate();
+                    EvaluateFrom(from);
                     next %= duration;
+                    from = double.NegativeInfinity; // from the start again: a clip at 0 was crossed too
                     break;
             }
         }
         _time = next;
-        Evaluate();
+        EvaluateFrom(from);
     }
 
     internal void Tick(EngineClock clock)

@@ -72,6 +72,30 @@ public partial class Behaviour : Component
 
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && enabledCalled;
 
+    private CancellationTokenSource? _destroyCancellation;
+
+    /// <summary>
+    /// Cancelled when this behaviour is destroyed (with its object, its scene or on its own): pass it to the waits
+    /// of its async methods so none of them resumes on a destroyed object.
+    /// </summary>
+    public CancellationToken DestroyCancellationToken
+    {
+        get
+        {
+            if (IsDestroyed) return new CancellationToken(canceled: true);
+            return (_destroyCancellation ??= new CancellationTokenSource()).Token;
+        }
+    }
+
+    /// <summary>Cancels <see cref="DestroyCancellationToken"/> (the engine calls this as the behaviour is destroyed).</summary>
+    internal void CancelDestroyToken()
+    {
+        var cts = _destroyCancellation;
+        if (cts == null) return;
+        try { cts.Cancel(); }
+        catch (AggregateException e) { Log.Error($"{GetType().Name}: a callback of its destroy token threw: {e.InnerException}"); }
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

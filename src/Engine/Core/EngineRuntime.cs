@@ -206,6 +206,7 @@ public sealed class EngineRuntime : IDisposable
         clock.UnscaledTimeD += unscaled;
         clock.DeltaTime = unscaled * clock.TimeScale;
         clock.GameTimeD += clock.DeltaTime;
+        Sync.BeginFrame();
 
         Scenes.ProcessPending();
         Input.Process(Logger);

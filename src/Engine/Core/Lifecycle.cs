@@ -209,6 +209,7 @@ internal sealed class Lifecycle
         }
         if (c.IsDestroyed) return; // its own hooks destroyed the whole object meanwhile
         c.IsDestroyed = true;
+        (c as Behaviour)?.CancelDestroyToken();
         if (c is IDestroyNotify n) n.OnDestroyedByEngine();
         c.GameObjectOrNull?.RemoveComponentEntry(c);
     }
@@ -234,6 +235,10 @@ internal sealed class Lifecycle
             }
             go.IsDestroyed = true;
         }
+        // After everything is marked: a callback on a token sees the whole tree destroyed.
+        foreach (var go in all)
+            foreach (var c in go.Components.ToArray())
+                (c as Behaviour)?.CancelDestroyToken();
         if (root.Transform.Parent != null) root.Transform.DetachFromParentForDestroy();
         else root.Scene?.roots.Remove(root);
     }

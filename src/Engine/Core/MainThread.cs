@@ -9,8 +9,12 @@ namespace Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    // Posted on the main thread while a pass ran (a continuation that yields again): held for the next frame.
+    private readonly Queue<(SendOrPostCallback Callback, object? State)> _nextFrame = new();
     private readonly Logger _logger;
     private readonly int _mainThreadId;
+    private bool _pumping;
+    private bool _frameBegun;
 
     public MainThreadContext(Logger logger)
     {
@@ -20,7 +24,11 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (_pumping && IsMainThread) _nextFrame.Enqueue((d, state));
+        else _queue.Enqueue((d, state));
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -32,20 +40,38 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what is queued, including work queued while pumping (with a guard against endless chains).</summary>
+    /// <summary>A new frame begins: what passes of the last frame held back runs at its first pass.</summary>
+    internal void BeginFrame() => _frameBegun = true;
+
+    /// <summary>
+    /// Runs what was queued when the pass began, in order. Work the pass itself posts (a continuation that yields
+    /// again, <c>await Task.Yield()</c>) waits for the first pass of the next frame, so a yield waits a frame
+    /// instead of spinning.
+    /// </summary>
     public int Pump(int limit = 100_000)
     {
         var ran = 0;
-        while (ran < limit && _queue.TryDequeue(out var item))
+        var held = _frameBegun ? _nextFrame.Count : 0;
+        _frameBegun = false;
+        var queued = _queue.Count;
+        var wasPumping = _pumping;
+        _pumping = true;
+        try
         {
-            ran++;
-            try { item.Callback(item.State); }
-            catch (Exception e) { _logger.Error("Unhandled exception in a main-thread task: " + e); }
+            for (; held > 0 && ran < limit; held--, ran++) Run(_nextFrame.Dequeue());
+            for (; queued > 0 && ran < limit && _queue.TryDequeue(out var item); queued--, ran++) Run(item);
         }
+        finally { _pumping = wasPumping; }
         return ran;
     }
 
-    public bool HasWork => !_queue.IsEmpty;
+    private void Run((SendOrPostCallback Callback, object? State) item)
+    {
+        try { item.Callback(item.State); }
+        catch (Exception e) { _logger.Error("Unhandled exception in a main-thread task: " + e); }
+    }
+
+    public bool HasWork => !_queue.IsEmpty || _nextFrame.Count > 0;
 }
 
 /// <summary>
@@ -109,6 +135,7 @@ internal sealed class AsyncScheduler
         public required long CreatedFrame;
         public required bool EndOfFrame;
         public bool CreatedInEndOfFrame;
+        public CancellationToken Token;
         public CancellationTokenRegistration Registration;
     }
 
@@ -129,6 +156,7 @@ internal sealed class AsyncScheduler
             CreatedFrame = _rt.Clock.FrameCount,
             EndOfFrame = endOfFrame,
             CreatedInEndOfFrame = _rt.InEndOfFrame,
+            Token = ct,
         };
         if (ct.CanBeCanceled)
         {
@@ -150,6 +178,14 @@ internal sealed class AsyncScheduler
         foreach (var w in _waiters.ToArray())
         {
             if (w.EndOfFrame != endOfFrame) continue;
+            // A cancel whose removal is still queued (or that came from a continuation run just now) wins over being due.
+            if (w.Token.IsCancellationRequested)
+            {
+                _waiters.Remove(w);
+                w.Registration.Dispose();
+                w.Source.TrySetCanceled(w.Token);
+                continue;
+            }
             if (endOfFrame)
             {
                 if (w.CreatedInEndOfFrame && frame <= w.CreatedFrame) continue;

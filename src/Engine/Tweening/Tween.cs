@@ -162,6 +162,7 @@ public abstract partial class Tween : IWaitable
         if (_killed || owner != null) return;
         _paused = false;
         _completed = false;
+        if (_done is { Task.IsCompleted: true }) _done = null; // awaiting the replay waits for the replay
         if (includeDelay) _delayElapsed = 0;
         if (_started) Render(0, false);
         else _elapsed = 0;

@@ -73,6 +73,42 @@ public class TimelineTests
     }
 }
 
+public class TimelineCrossingTests
+{
+    private sealed class Probe : ITimelineClipBehaviour
+    {
+        public required List<string> Log;
+        public void OnClipStart() => Log.Add("start@" + Time.FrameCount);
+        public void OnClipPause() => Log.Add("pause@" + Time.FrameCount);
+    }
+
+    private sealed class ProbeClip : ITimelineClipAsset
+    {
+        public required List<string> Log;
+        public ITimelineClipBehaviour CreateBehaviour(PlayableDirector director) => new Probe { Log = Log };
+    }
+
+    // A 5 ms haptic clip falls between two 60 Hz frames: the playhead crosses it without landing inside.
+    [Theory]
+    [InlineData(DirectorWrapMode.None, 0.105, 7)]  // crossed mid-timeline, between frames 6 (0.1 s) and 7
+    [InlineData(DirectorWrapMode.Loop, 0.002, 60)] // crossed as the loop wraps past its start (1 s, begun at 0.01)
+    public void A_clip_shorter_than_a_frame_still_starts_and_pauses(DirectorWrapMode wrap, double start, int heardAt)
+    {
+        using var host = TestScenes.Empty();
+        var log = new List<string>();
+        host.Do(() =>
+        {
+            var asset = new TimelineAsset { FixedDuration = 1.0 };
+            asset.AddTrack<BehaviourTrack>("Haptics").AddClip(start, 0.005, new ProbeClip { Log = log });
+            var d = new GameObject("Director").AddComponent<PlayableDirector>(x => { x.Asset = asset; x.WrapMode = wrap; });
+            if (wrap == DirectorWrapMode.Loop) d.Time = 0.01; // begin past the clip, so only the wrap can cross it
+            d.Play();
+        });
+        host.Frames(70);
+        Assert.Equal(new[] { "start@" + heardAt, "pause@" + heardAt }, log.Take(2));
+    }
+}
+
 public class PostProcessingTests
 {
     [Fact]

@@ -178,7 +178,9 @@ public class TweenSettingsTests
         var completions = 0;
         Tween tween = null!;
         host.Do(() => tween = Tweens.To(() => value, v => value = v, 1f, 0.5f).SetAutoKill(false).OnComplete(() => completions++));
+        var firstPlay = tween.AsTask();
         host.Frames(30);
+        Assert.True(firstPlay.IsCompleted);
         Assert.True(tween.IsActive);
         Assert.True(tween.IsComplete);
         Assert.False(tween.IsPlaying);
@@ -186,9 +188,13 @@ public class TweenSettingsTests
 
         host.Do(() => tween.Restart());
         Assert.Equal(0f, value);
+        // Awaiting the replay waits for the replay, not for the first play's finish.
+        var replay = tween.AsTask();
+        Assert.False(replay.IsCompleted);
         host.Frames(30);
         Assert.Equal(1f, value);
         Assert.Equal(2, completions);
+        Assert.True(replay.IsCompleted);
         host.Do(() => tween.Kill());
         Assert.False(tween.IsActive);
     }

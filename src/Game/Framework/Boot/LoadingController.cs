@@ -35,7 +35,7 @@ public sealed class LoadingController : Behaviour
 
     public async Task LogoAnimation()
     {
-        await GameTask.Delay(0.2f);
+        await GameTask.Delay(0.2f, cancellation: DestroyCancellationToken);
 
         if (_leftImage != null) _ = _leftImage.TweenLocalX(0f, 0.4f).From(-1500f).WithEase(Ease.OutBack);
         if (_rightImage != null) await _rightImage.TweenLocalX(0f, 0.4f).From(1500f).WithEase(Ease.OutBack);
@@ -53,7 +53,7 @@ public sealed class LoadingController : Behaviour
             .From(0f);
         await fill;
 
-        await GameTask.Delay(0.2f);
+        await GameTask.Delay(0.2f, cancellation: DestroyCancellationToken);
 
         var clear = new Color(0, 0, 0, 0);
         _ = _background?.TweenColor(clear, 0.2f);

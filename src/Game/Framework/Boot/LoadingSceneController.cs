@@ -22,10 +22,10 @@ public sealed class LoadingSceneController : Behaviour
     {
         var op = SceneManager.LoadSceneAsync(sceneToLoad, LoadSceneMode.Additive);
         if (op == null) return;
-        await GameTask.WaitUntil(() => op.IsDone);
-        await GameTask.DelayFrames(10);
-        await GameTask.WaitUntil(AllScenesLoaded);
-        await GameTask.Delay(1f);
+        await GameTask.WaitUntil(() => op.IsDone, DestroyCancellationToken);
+        await GameTask.DelayFrames(10, DestroyCancellationToken);
+        await GameTask.WaitUntil(AllScenesLoaded, DestroyCancellationToken);
+        await GameTask.Delay(1f, cancellation: DestroyCancellationToken);
         var own = GameObjectOrSceneOf(this);
         if (own == null) return;
         var unload = SceneManager.UnloadSceneAsync(own);

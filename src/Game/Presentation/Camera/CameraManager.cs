@@ -87,7 +87,7 @@ public sealed class CameraManager : MonoSingleton<CameraManager>
         snapGeneration[cam] = generation;
         body.Damping = Vector3.Zero;
 
-        await GameTask.Delay(SnapDuration);
+        await GameTask.Delay(SnapDuration, cancellation: DestroyCancellationToken);
 
         // A later switch to the same camera restarted the snap; it puts the damping back.
         if (snapGeneration.GetValueOrDefault(cam) != generation) return;
