@@ -59,12 +59,17 @@ public class GroundSaveTests
         }
 
         using var second = Boot(store, null, out var restored);
-        var events = 0;
+        var layerEvents = 0;
+        var serviceLayerEvents = new List<float>();
+        var totals = new List<float>();
         second.Do(() =>
         {
             Assert.Equal(1f, restored().Progress); // handed over, not yet applied
-            restored().OnProgressChanged += _ => events++;
-            ServiceProvider.GetService<GroundLayerService>()!.OnTotalProgressChanged += _ => events++;
+            restored().OnProgressChanged += _ => layerEvents++;
+            restored().OnModified += _ => layerEvents++;
+            var service = ServiceProvider.GetService<GroundLayerService>()!;
+            service.OnLayerProgressChanged += (_, p) => serviceLayerEvents.Add(p);
+            service.OnTotalProgressChanged += totals.Add;
         });
         second.Step();
         second.Do(() =>
@@ -73,8 +78,11 @@ public class GroundSaveTests
             Assert.Equal(saved, Bytes(d.Pixels!));
             Assert.Equal(savedProgress, restored().Progress);
             Assert.Equal(64 * 64, restored().OriginalAlphaCount);
-            Assert.Equal(0, events);
-            Assert.Equal(1f, ServiceProvider.GetService<GroundLayerService>()!.TotalProgress); // until the next carve
+            // The layer's own events (its spawner's cue) stay silent; the service tells the dig bars once.
+            Assert.Equal(0, layerEvents);
+            Assert.Equal(new[] { savedProgress }, serviceLayerEvents);
+            Assert.Equal(new[] { savedProgress }, totals);
+            Assert.Equal(savedProgress, ServiceProvider.GetService<GroundLayerService>()!.TotalProgress);
             Assert.Contains(second.Logs.Messages(LogLevel.Info), m => m.StartsWith("[GroundLayer] ApplyToken Rock \u2014 zeros=", StringComparison.Ordinal));
             Assert.False(restored().HasPendingRestore);
         });

@@ -79,6 +79,8 @@ public static class ArtLibrary
         One(SpriteNames.BarFill, SpriteFactory.BarFill);
         One(SpriteNames.JoystickBase, SpriteFactory.JoystickBase);
         One(SpriteNames.JoystickKnob, SpriteFactory.JoystickKnob);
+        One(SpriteNames.HeatDial, SpriteFactory.HeatDial);
+        One(SpriteNames.HeatNeedle, SpriteFactory.HeatNeedle);
         One(SpriteNames.IconCoin, SpriteFactory.IconCoin);
         One(SpriteNames.IconGem, SpriteFactory.IconGem);
         One(SpriteNames.IconLock, SpriteFactory.IconLock);

@@ -68,6 +68,8 @@ public static class SpriteNames
     public const string BarFill = "ui_bar_fill";
     public const string JoystickBase = "ui_joystick_base";
     public const string JoystickKnob = "ui_joystick_knob";
+    public const string HeatDial = "ui_heat_dial";
+    public const string HeatNeedle = "ui_heat_needle";
     public const string Logo = "logo";
 
     public const string IconCoin = "icon_coin";

@@ -32,7 +32,7 @@ public static class GameScene
         economy.AddComponent<ExperienceService>(e => e.levelData = Resources.Load<ExperienceLevelData>(GameData.ExperienceTableName));
 
         var hud = UiKit.Canvas("HUD Canvas", UiSortOrders.Hud);
-        UiKit.Panel<InGamePanel>(hud, "In Game Panel");
+        HudContent.Build(hud);
 
         var menus = UiKit.Canvas("Menu Canvas", UiSortOrders.Menus);
         BuildResultPanel<WinGamePanel>(menus, "Win Panel", "Level complete!", (p, button, amount, level) =>

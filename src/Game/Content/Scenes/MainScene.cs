@@ -45,7 +45,7 @@ public static class MainScene
         ui.AddComponent<MenuService>();
 
         var popups = UiKit.Canvas("Popup Canvas", UiSortOrders.Popups);
-        popups.GameObject.AddComponent<PopupService>();
+        popups.GameObject.AddComponent<PopupService>(p => p.popupPrefabs.Add(PopupPrefab.Of<SettingsPopup>(HudContent.SettingsPopupTemplate)));
 
         BuildLoadingPanel();
         BuildTransition();

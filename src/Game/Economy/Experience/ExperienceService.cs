@@ -56,8 +56,10 @@ public sealed class ExperienceService : ServiceScopeBase<ExperienceService>
     /// <summary>The fly target of the HUD's experience bar; nothing while the HUD panel is closed or missing.</summary>
     private static Transform? FindExperienceBarTarget()
     {
-        // The HUD (its experience bar and fly target) is not part of the game yet.
-        return null;
+        var hud = ServiceProvider.HasService<Game.UI.UIService>() ? ServiceProvider.GetService<Game.UI.UIService>()?.Get<Game.UI.InGamePanel>() : null;
+        if (hud == null || !(hud.IsOpen || hud.IsOppening)) return null;
+        var bar = hud.ExperienceBar;
+        return bar != null ? bar.FlyTarget : null;
     }
 
     /// <summary>The camera that draws the coin and orb effects; nothing without the camera service.</summary>

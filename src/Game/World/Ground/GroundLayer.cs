@@ -172,7 +172,9 @@ public sealed class GroundLayer : Behaviour, ISaveable
         _pendingApply = false;
         var token = _pendingToken;
         _pendingToken = null;
-        ApplyToken(token);
+        // The dig bars show the restored ground: the service recomputes the total and tells its
+        // listeners once; the layer's own events (and so its spawner) stay silent.
+        if (ApplyToken(token) && ServiceProvider.HasService<GroundLayerService>()) ServiceProvider.GetService<GroundLayerService>()?.NotifyLayerChanged(this);
     }
 
     /// <summary>Applies a saved entry to the sprite at once; false (with an error log) when it was refused.</summary>

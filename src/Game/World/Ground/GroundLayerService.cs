@@ -53,7 +53,7 @@ public sealed class GroundLayerService : ServiceScopeBase<GroundLayerService>
         spawnerHandlers.Clear();
     }
 
-    /// <summary>A layer changed: recompute the total, then tell the layer's and the total's listeners.</summary>
+    /// <summary>A layer changed (a carve, or its saved pixels applied): recompute the total, then tell the layer's and the total's listeners.</summary>
     public void NotifyLayerChanged(GroundLayer layer)
     {
         RecomputeTotal();

@@ -1,0 +1,123 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Framework;
+using Game.Submarine;
+
+namespace Game.UI;
+
+/// <summary>
+/// The upgrade sheet: slides up from below the screen while the submarine hangs in the upgrade
+/// module's crane, with one row per submarine stat in the stat container's order. It is a HUD widget,
+/// not a framework panel: it animates itself and is reached as <c>InGamePanel.UpgradePanel</c>.
+/// Hidden (inactive, below the screen) until the first <see cref="Open"/>, which also builds the rows,
+/// once for the sheet's life; the close button slides it out, hides it and runs the opener's callback once.
+/// </summary>
+public sealed class UpgradePanel : Behaviour
+{
+    public const float OpenDuration = 0.35f;
+    public const float CloseDuration = 0.3f;
+
+    public RectTransform? panelRect;
+    public Transform? contentTransform;
+    public Button? closeButton;
+    public Template? statEntryPrefab;
+    private readonly Dictionary<UBoatStatData, StatEntryUI> entries = new();
+    private float offscreenY;
+    private Action? onClosedCallback;
+    private bool _entriesCreated;
+    private Tween? slideTween;
+
+    public IReadOnlyDictionary<UBoatStatData, StatEntryUI> Entries => entries;
+    public float OffscreenY => offscreenY;
+
+    /// <summary>Whether the sheet is up or on its way in or out.</summary>
+    public bool IsVisible => GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        offscreenY = panelRect != null ? -panelRect.Height : 0f;
+        if (panelRect != null) panelRect.AnchoredPosition = new System.Numerics.Vector2(0f, offscreenY);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Slides the sheet in for the running level's submarine; <paramref name="onClosed"/> runs once when
+    /// the sheet has slid out again after its close button.
+    /// </summary>
+    public void Open(Action? onClosed = null)
+    {
+        if (!_entriesCreated) CreateEntries();
+        onClosedCallback = onClosed;
+        GameObject.SetActive(true);
+        // A slide still running (an open during the slide-out) must not hide the sheet when it ends.
+        slideTween?.Kill();
+        slideTween = null;
+        if (panelRect != null)
+        {
+            panelRect.AnchoredPosition = new System.Numerics.Vector2(0f, offscreenY);
+            slideTween = panelRect.TweenAnchorPosY(0f, OpenDuration).WithEase(Ease.OutBack);
+        }
+        if (closeButton != null)
+        {
+            closeButton.OnClick.RemoveListener(Close);
+            closeButton.OnClick.AddListener(Close);
+        }
+    }
+
+    public void Close()
+    {
+        closeButton?.OnClick.RemoveListener(Close);
+        slideTween?.Kill();
+        slideTween = null;
+        if (panelRect == null)
+        {
+            Closed();
+            return;
+        }
+        slideTween = panelRect.TweenAnchorPosY(offscreenY, CloseDuration).WithEase(Ease.InBack).OnComplete(Closed);
+    }
+
+    /// <summary>The row of <paramref name="stat"/>, or nothing (a drone stat, or before the first open).</summary>
+    public StatEntryUI? GetEntry(UBoatStatData stat) => stat != null && entries.TryGetValue(stat, out var entry) ? entry : null;
+
+    private void Closed()
+    {
+        slideTween = null;
+        GameObject.SetActive(false);
+        var callback = onClosedCallback;
+        onClosedCallback = null;
+        callback?.Invoke();
+    }
+
+    private void CreateEntries()
+    {
+        var holder = ServiceProvider.GetService<GameProgressionService>()?.CurrentLevelHolder as SceneLevelHolder;
+        var player = holder?.Player;
+        var handler = player != null ? player.GetComponent<CharacterStatHandler>() : null;
+        if (handler == null)
+        {
+            Log.Warning("[UpgradePanel] There is no submarine with stats to upgrade.");
+            return;
+        }
+        if (statEntryPrefab == null || contentTransform == null)
+        {
+            Log.Error("[UpgradePanel] The sheet has no row template or no content to put rows in.");
+            return;
+        }
+        foreach (var stat in handler.UBoatStats)
+        {
+            var row = statEntryPrefab.Instantiate(contentTransform).GetComponent<StatEntryUI>();
+            if (row == null) continue;
+            row.Setup(stat, handler);
+            entries[stat] = row;
+        }
+        _entriesCreated = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        slideTween?.Kill();
+        closeButton?.OnClick.RemoveListener(Close);
+    }
+}
