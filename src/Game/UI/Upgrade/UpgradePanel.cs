@@ -94,7 +94,7 @@ public sealed class UpgradePanel : Behaviour
     {
         var holder = ServiceProvider.GetService<GameProgressionService>()?.CurrentLevelHolder as SceneLevelHolder;
         var player = holder?.Player;
-        var handler = player != null ? player.GetComponent<CharacterStatHandler>() : null;
+        var handler = player != null ? player.StatHandler : null;
         if (handler == null)
         {
             Log.Warning("[UpgradePanel] There is no submarine with stats to upgrade.");
