@@ -27,6 +27,7 @@ public static class MainScene
         app.AddComponent<TimerService>();
         app.AddComponent<RemoteEventService>();
         app.AddComponent<PlayerActivityTrackerService>();
+        app.AddComponent<DailyRewardService>();
 
         // The outside services start here; this build's back ends are local stand-ins that log.
         var sdk = new GameObject("SDK");
@@ -45,7 +46,16 @@ public static class MainScene
         ui.AddComponent<MenuService>();
 
         var popups = UiKit.Canvas("Popup Canvas", UiSortOrders.Popups);
-        popups.GameObject.AddComponent<PopupService>(p => p.popupPrefabs.Add(PopupPrefab.Of<SettingsPopup>(HudContent.SettingsPopupTemplate)));
+        // Every popup the game makes comes from a template in this list.
+        popups.GameObject.AddComponent<PopupService>(p =>
+        {
+            p.popupPrefabs.Add(PopupPrefab.Of<SettingsPopup>(HudContent.SettingsPopupTemplate));
+            p.popupPrefabs.Add(PopupPrefab.Of<LostConnectionPopup>(OnlineServicesUi.LostConnectionPopupTemplate));
+        });
+
+        OnlineServicesUi.BuildAds();
+        OnlineServicesUi.BuildNoInternetOverlay();
+        OnlineServicesUi.BuildDebugConsole();
 
         BuildLoadingPanel();
         BuildTransition();
