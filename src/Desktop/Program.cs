@@ -28,6 +28,9 @@ public static class Program
         public string FirstScene = GameApp.FirstScene;
         public readonly List<(long Frame, Vector2 Point)> Taps = new();
         public bool Help;
+        public bool AdsTest;
+        public bool DebugConsole;
+        public Engine.Web.NetworkReachability? Network;
     }
 
     /// <param name="Value">the argument's placeholder, or null for a flag</param>
@@ -63,6 +66,19 @@ public static class Program
                 return Game.Presentation.PostFxPresets.Create(v) != null
                     ? null
                     : $"--post-fx knows {string.Join(", ", Game.Presentation.PostFxPresets.Names)}, got '{v}'.";
+            }),
+        new("--ads-test", null, "simulated ads in test mode: the mediation debugger opens once the ads are up", (s, _) => { s.AdsTest = true; return null; }),
+        new("--debug-console", null, "make the debug console available (F1 shows and hides it)", (s, _) => { s.DebugConsole = true; return null; }),
+        new("--network", "online|offline", "report the network as reachable or not, whatever the interfaces say",
+            (s, v) =>
+            {
+                s.Network = v switch
+                {
+                    "online" => Engine.Web.NetworkReachability.ReachableViaLocalAreaNetwork,
+                    "offline" => Engine.Web.NetworkReachability.NotReachable,
+                    _ => null,
+                };
+                return s.Network != null ? null : $"--network wants online or offline, got '{v}'.";
             }),
         new("--help", null, "print these options and exit", (s, _) => { s.Help = true; return null; }),
     };
@@ -116,6 +132,13 @@ public static class Program
         using var runtime = new EngineRuntime(GameApp.CreateOptions(folder.Store, logToConsole: true, logFile: folder.LogPath));
         foreach (var (level, message) in folder.Notes) runtime.Logger.Write(level, message);
         (folder.Store as FileKeyValueStore)?.AttachLogger(runtime.Logger);
+        runtime.WithContext(() =>
+        {
+            var developer = Game.Services.DeveloperSettings.Current;
+            developer.adsTestMode = settings.AdsTest;
+            developer.debugConsole = settings.DebugConsole;
+        });
+        if (settings.Network is { } network) runtime.GetModule<Engine.Web.Reachability>().Forced = network;
         // A signal closes the game like the window's close button: pause (which saves), then quit.
         using var signals = ShutdownSignals.QuitOnSignal(runtime);
 

@@ -232,3 +232,16 @@ public class TelemetryTests
         Assert.Single(failing.Logs.Messages(LogLevel.Error), m => m.StartsWith("[SocialSdkManager]", StringComparison.Ordinal));
     }
 }
+
+public class SnapshotPercentTests
+{
+    [Theory]
+    [InlineData(0.875f, 12)]  // 12.5 rounds to even
+    [InlineData(0.125f, 88)]  // 87.5 rounds to even
+    [InlineData(0f, 100)]
+    [InlineData(1.2f, 0)]
+    [InlineData(-0.1f, 100)]
+    [InlineData(1f, 0)]
+    public void A_layer_reports_its_dug_share_rounded_half_to_even_within_0_to_100(float progress, int percent) =>
+        Assert.Equal(percent, SnapShotTrackerService.DigPercent(progress));
+}

@@ -28,6 +28,7 @@ public static class MainScene
         app.AddComponent<RemoteEventService>();
         app.AddComponent<PlayerActivityTrackerService>();
         app.AddComponent<DailyRewardService>();
+        app.AddComponent<SnapShotTrackerService>();
 
         // The outside services start here; this build's back ends are local stand-ins that log.
         var sdk = new GameObject("SDK");

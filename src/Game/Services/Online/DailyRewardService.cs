@@ -58,7 +58,8 @@ public sealed class DailyRewardService : ServiceScopeBase<DailyRewardService>
     {
         CancelRequest();
         base.DeInitialize();
-        var monitor = Application ? Application!.InternetConnectionMonitor : null;
+        // Only the service found before: a lookup while the scenes are torn down would find nothing and say so.
+        var monitor = applicationService ? applicationService!.InternetConnectionMonitor : null;
         if (monitor) monitor!.onChangeConnectionState -= CheckDailyRewards;
     }
 
