@@ -91,8 +91,21 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
     private IEnumerator Reconcile()
     {
         yield return null;
-        if (totalAmount > 0 && groundLayer != null)
-            totalSpawned = (int)MathF.Floor((1f - groundLayer.Progress) * totalAmount);
+        if (totalAmount > 0 && groundLayer != null) totalSpawned = ExpectedReleased();
+    }
+
+    /// <summary>
+    /// floor((1 − progress) × stock), from the exact pixel counts when the layer has them: the float progress of
+    /// 970 of 1 000 pixels is a hair above 0.97 and would make 2.99… of 3 pieces, one short.
+    /// </summary>
+    private int ExpectedReleased()
+    {
+        var pristine = (long)groundLayer!.OriginalAlphaCount;
+        if (pristine <= 0) return (int)MathF.Floor((1f - groundLayer.Progress) * totalAmount);
+        var dug = (pristine - groundLayer.AlphaCount) * totalAmount;
+        var q = dug / pristine;
+        if (dug % pristine != 0 && dug < 0) q--; // floor, also for ground restored above its pristine count
+        return (int)q;
     }
 
     // ---- release ----
@@ -101,7 +114,7 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
     {
         if (totalAmount <= 0 || groundLayer == null) return;
         var p = groundLayer.Progress;
-        var expected = (int)MathF.Floor((1f - p) * totalAmount);
+        var expected = ExpectedReleased();
         var remaining = RemainingTotal();
         var n = Math.Min(expected - totalSpawned, remaining);
         if (n >= BurstWarningCount)
@@ -170,7 +183,8 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
         return null;
     }
 
-    private void OnVacuumed(CurrencyType type)
+    /// <summary>A piece of that type was vacuumed: one fewer floating, never below 0.</summary>
+    internal void OnVacuumed(CurrencyType type)
     {
         if (_inZoneCounts.TryGetValue(type, out var n) && n > 0) _inZoneCounts[type] = n - 1;
     }
