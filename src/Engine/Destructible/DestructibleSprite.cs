@@ -130,18 +130,41 @@ public sealed class DestructibleSprite : Behaviour
     /// <summary>Remaining solid fraction, 0 when the pristine sprite had no solid pixel.</summary>
     public float Ratio => _grid?.Ratio ?? 0f;
 
-    /// <summary>Local position of pixel coordinate (0, 0).</summary>
+    /// <summary>Largest distance of the grid's origin from the object, in local units, that a placement may have.</summary>
+    public const float MaxGridOffset = 1e4f;
+    /// <summary>Smallest and largest local size of one pixel that a placement may have (either sign).</summary>
+    public const float MinGridScale = 1e-5f, MaxGridScale = 1e3f;
+
+    /// <summary>
+    /// Whether a grid placement keeps every outline well inside float range: finite, an offset within
+    /// <see cref="MaxGridOffset"/>, and a pixel size from <see cref="MinGridScale"/> to <see cref="MaxGridScale"/>.
+    /// </summary>
+    public static bool IsSanePlacement(Vector2 offset, Vector2 scale) =>
+        float.IsFinite(offset.X) && float.IsFinite(offset.Y) && MathF.Abs(offset.X) <= MaxGridOffset && MathF.Abs(offset.Y) <= MaxGridOffset &&
+        IsSaneScale(scale.X) && IsSaneScale(scale.Y);
+
+    private static bool IsSaneScale(float s) => float.IsFinite(s) && MathF.Abs(s) >= MinGridScale && MathF.Abs(s) <= MaxGridScale;
+
+    /// <summary>Local position of pixel coordinate (0, 0). A value outside sane bounds is refused with a warning.</summary>
     public Vector2 GridOffset
     {
         get => _gridOffset;
-        set => _gridOffset = value;
+        set
+        {
+            if (IsSanePlacement(value, _gridScale)) _gridOffset = value;
+            else Log.Warning($"[DestructibleSprite] '{GameObject.Name}': the grid offset {value} is outside sane bounds; {_gridOffset} is kept.");
+        }
     }
 
-    /// <summary>Local size of one pixel.</summary>
+    /// <summary>Local size of one pixel. A value outside sane bounds is refused with a warning.</summary>
     public Vector2 GridScale
     {
         get => _gridScale;
-        set => _gridScale = value;
+        set
+        {
+            if (IsSanePlacement(_gridOffset, value)) _gridScale = value;
+            else Log.Warning($"[DestructibleSprite] '{GameObject.Name}': the grid scale {value} is outside sane bounds; {_gridScale} is kept.");
+        }
     }
 
     /// <summary>The texture the renderer draws (shares the grid's pixel array).</summary>
@@ -353,37 +376,68 @@ public sealed class DestructibleSprite : Behaviour
         var polys = sys.PolygonScratch;
         var toLocal = PixelToLocal;
         Span<Vector2> local = stackalloc Vector2[TileColliderBuilder.MaxVertices];
+        var refused = 0;
+        string? firstFault = null;
         foreach (var index in _pendingTiles)
         {
-            var tx = index % _tileColumns;
-            var ty = index / _tileColumns;
-            polys.Clear();
-            builder.BuildTile(_grid, tx, ty, polys);
-            _tiles.TryGetValue(index, out var collider);
-            if (polys.Count == 0)
+            // One bad tile must not stall the rest: it is left without a collider, and the queue still empties.
+            try
             {
-                if (collider != null) collider.ClearPaths();
-                continue;
+                if (!RebuildTile(index, builder, polys, toLocal, local)) refused++;
             }
-            if (collider == null)
+            catch (Exception e)
             {
-                var go = new GameObject("Tile " + tx.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," +
-                                        ty.ToString(System.Globalization.CultureInfo.InvariantCulture), Transform)
-                {
-                    Layer = GameObject.Layer,
-                };
-                collider = go.AddComponent<PolygonCollider2D>(p => p.OnDemand = _collidersOnDemand);
-                _tiles[index] = collider;
-            }
-            collider.ClearPaths();
-            foreach (var poly in polys)
-            {
-                var path = local[..poly.Length];
-                for (var k = 0; k < poly.Length; k++) path[k] = Vector2.Transform(poly[k], toLocal);
-                collider.AddPath(path);
+                refused++;
+                firstFault ??= e.Message;
+                if (_tiles.TryGetValue(index, out var broken)) broken.ClearPaths();
             }
         }
         _pendingTiles.Clear();
+        if (refused > 0)
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[DestructibleSprite] '{0}': {1} collider tile(s) have no finite outline and were left without a collider{2}.",
+                GameObject.Name, refused, firstFault == null ? "" : " (" + firstFault + ")"));
+    }
+
+    /// <summary>Rebuilds one tile's collider; false (and no collider) when its outline is not finite.</summary>
+    private bool RebuildTile(int index, TileColliderBuilder builder, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)
+    {
+        var tx = index % _tileColumns;
+        var ty = index / _tileColumns;
+        polys.Clear();
+        builder.BuildTile(_grid!, tx, ty, polys);
+        _tiles.TryGetValue(index, out var collider);
+        if (polys.Count == 0)
+        {
+            if (collider != null) collider.ClearPaths();
+            return true;
+        }
+        foreach (var poly in polys)
+            foreach (var p in poly)
+            {
+                var q = Vector2.Transform(p, toLocal);
+                if (float.IsFinite(q.X) && float.IsFinite(q.Y)) continue;
+                if (collider != null) collider.ClearPaths();
+                return false;
+            }
+        if (collider == null)
+        {
+            var go = new GameObject("Tile " + tx.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," +
+                                    ty.ToString(System.Globalization.CultureInfo.InvariantCulture), Transform)
+            {
+                Layer = GameObject.Layer,
+            };
+            collider = go.AddComponent<PolygonCollider2D>(p => p.OnDemand = _collidersOnDemand);
+            _tiles[index] = collider;
+        }
+        collider.ClearPaths();
+        foreach (var poly in polys)
+        {
+            var path = local[..poly.Length];
+            for (var k = 0; k < poly.Length; k++) path[k] = Vector2.Transform(poly[k], toLocal);
+            collider.AddPath(path);
+        }
+        return true;
     }
 
     /// <summary>The tile collider covering pixel (x, y), or nothing.</summary>

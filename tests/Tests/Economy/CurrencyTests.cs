@@ -141,7 +141,37 @@ public class CurrencyTests
             wallet.RestoreState(JToken.Parse("9"));
 
             Assert.Equal(new[] { 5, 5, 9 }, seen);
-            Assert.Contains(world.Host.Logs.Messages(LogLevel.Warning), m => m.Contains("Unreadable balance for 'Currency_Ore'"));
+            Assert.Contains(world.Host.Logs.Messages(LogLevel.Error), m => m.Contains("The saved member 'Currency_Ore' was refused"));
         });
+    }
+
+    [Fact]
+    public void A_balance_is_held_at_the_largest_integer_and_a_saved_one_beyond_it_is_refused()
+    {
+        var store = new MemoryKeyValueStore();
+        using var world = new EconomyWorld(store);
+        world.Do(() =>
+        {
+            var wallet = new CurrencyHandler(Data("Ore"));
+            wallet.Add(int.MaxValue - 1);
+            wallet.Add(5);
+            Assert.Equal(int.MaxValue, wallet.Balance);
+            Assert.Equal(int.MaxValue, wallet.TotalCollected);
+            Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString("OreTotalCollected.Currency"));
+            Assert.Contains(world.Host.Logs.Messages(LogLevel.Warning), m => m.Contains("'Ore'") && m.Contains("held"));
+
+            foreach (var saved in new[] { "3000000000", "1e30", "12.5", "NaN" })
+            {
+                wallet.Set(3);
+                wallet.RestoreState(JToken.Parse(saved));
+                Assert.Equal(3, wallet.Balance);
+            }
+            wallet.RestoreState(JToken.Parse("-40"));
+            Assert.Equal(-40, wallet.Balance);
+        });
+        var kept = store.Keys.Where(k => k.StartsWith(SaveService.UNREADABLE_SNAPSHOT_PREFIX + "Currency_Ore.", StringComparison.Ordinal))
+            .Select(k => store.GetString(k)).ToList();
+        Assert.Equal(SaveService.KEPT_COPIES, kept.Count); // the newest few of the four refused
+        Assert.Contains("\"NaN\"", kept); // the JSON library writes a NaN as text
     }
 }

@@ -205,4 +205,93 @@ public class SnapshotTests
         Assert.Equal("{\"A\":2,\"B\":3}", store.GetString("GameSnapshot"));
         Assert.Contains("Register error: saveable is null or has no SaveId.", host.Logs.Messages(LogLevel.Warning));
     }
+
+    private static Dictionary<string, string> Kept(IKeyValueStore store, string prefix) =>
+        store.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToDictionary(k => k, k => store.GetString(k));
+
+    [Fact]
+    public void A_member_its_participant_refuses_is_kept_aside_before_fresh_state_replaces_it()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("GameSnapshot", "{\"A\":{\"x\":\"broken\"},\"B\":2}");
+        using var host = TestScenes.Empty(store);
+        var a = new Participant("A", 7) { ThrowOnRestore = true };
+        host.Do(() =>
+        {
+            SaveService.Register(a);
+            SaveService.Register(new Participant("B", 3));
+            SaveService.Load();
+            SaveService.Capture();
+        });
+        var kept = Kept(store, SaveService.UNREADABLE_SNAPSHOT_PREFIX + "A.");
+        Assert.Equal("{\"x\":\"broken\"}", Assert.Single(kept).Value);
+        Assert.Equal("{\"A\":7,\"B\":3}", store.GetString("GameSnapshot")); // play goes on with fresh state
+        Assert.Contains(host.Logs.Messages(LogLevel.Error), m => m.Contains("'A' was refused") && m.Contains(kept.Keys.Single()));
+
+        // A participant that finds the fault later (when it applies the member) says so itself.
+        var late = new Participant("Late", 1);
+        host.Do(() => SaveService.RefuseMember(late, Newtonsoft.Json.Linq.JToken.Parse("[1]"), "does not fit"));
+        Assert.Equal("[1]", Assert.Single(Kept(store, SaveService.UNREADABLE_SNAPSHOT_PREFIX + "Late.")).Value);
+    }
+
+    [Theory]
+    [InlineData('i')]
+    [InlineData('f')]
+    public void A_snapshot_stored_as_a_number_is_unreadable_and_kept_not_read_as_empty(char kind)
+    {
+        var store = new MemoryKeyValueStore();
+        if (kind == 'i') store.SetInt("GameSnapshot", 12345); else store.SetFloat("GameSnapshot", 1.5f);
+        using var host = TestScenes.Empty(store);
+        host.Do(() =>
+        {
+            SaveService.Register(new Participant("A", 5));
+            SaveService.Load();
+            SaveService.Capture();
+        });
+        Assert.Contains(host.Logs.Messages(LogLevel.Error), m => m.StartsWith("Load deserialize error: ", StringComparison.Ordinal));
+        Assert.Equal(kind == 'i' ? "12345" : "1.5", Assert.Single(Kept(store, SaveService.UNREADABLE_SNAPSHOT_PREFIX)).Value);
+        Assert.Equal("{\"A\":5}", store.GetString("GameSnapshot"));
+    }
+
+    [Fact]
+    public void A_capture_before_the_load_keeps_every_stored_member_owned_or_not()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("GameSnapshot", "{\"Currency_Money\":500,\"Ground_Sand\":\"pixels\",\"PlayerExperience\":{\"level\":3,\"exp\":1}}");
+        using var host = TestScenes.Empty(store);
+        var ground = new Participant("Ground_Sand", "authored");
+        var fresh = new Participant("Newcomer", 1);
+        host.Do(() =>
+        {
+            SaveService.Register(ground);  // e.g. a level scene started on its own: the wallet is not here
+            SaveService.Register(fresh);
+            SaveService.Capture();
+        });
+        Assert.Equal("{\"Ground_Sand\":\"pixels\",\"Newcomer\":1,\"Currency_Money\":500,\"PlayerExperience\":{\"level\":3,\"exp\":1}}",
+            store.GetString("GameSnapshot"));
+
+        host.Do(() =>
+        {
+            SaveService.Load();
+            ground.State = "dug";
+            SaveService.Capture();
+        });
+        Assert.Equal("\"pixels\"", ground.Restored.Single().ToString(Newtonsoft.Json.Formatting.None));
+        Assert.Contains("\"Ground_Sand\":\"dug\"", store.GetString("GameSnapshot"));
+    }
+
+    [Fact]
+    public void Only_the_newest_few_unreadable_copies_are_kept_and_one_text_is_kept_once()
+    {
+        var store = new MemoryKeyValueStore();
+        using var host = TestScenes.Empty(store);
+        for (var i = 0; i < SaveService.KEPT_COPIES + 2; i++)
+        {
+            store.SetString("GameSnapshot", "[" + i + "]");
+            host.Do(SaveService.Load);
+            host.Do(SaveService.Load); // the same damage read twice is one copy
+        }
+        var kept = Kept(store, SaveService.UNREADABLE_SNAPSHOT_PREFIX).OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value);
+        Assert.Equal(Enumerable.Range(2, SaveService.KEPT_COPIES).Select(i => "[" + i + "]"), kept);
+    }
 }

@@ -39,7 +39,7 @@ public class TypedStoreTests
     }
 
     [Fact]
-    public void Failures_answer_with_the_default_and_an_info_line()
+    public void Failures_answer_with_the_default_and_a_log_line()
     {
         var store = new MemoryKeyValueStore();
         store.SetString("junk", "not json");
@@ -53,7 +53,7 @@ public class TypedStoreTests
         });
         var info = host.Logs.Messages(LogLevel.Info).ToList();
         Assert.Contains("Get error: Key is null or empty, returning default value.", info);
-        Assert.Contains(info, m => m.StartsWith("Get error: Deserialization error, returning default value.", StringComparison.Ordinal) && m.Length > 60);
+        Assert.Contains(host.Logs.Messages(LogLevel.Warning), m => m.StartsWith("Get error: Deserialization error, returning default value.", StringComparison.Ordinal) && m.Length > 60);
         Assert.Contains("Set error: Key is null or empty.", info);
         Assert.DoesNotContain(info, m => m.Contains("never"));
     }
@@ -75,5 +75,25 @@ public class TypedStoreTests
         var info = host.Logs.Messages(LogLevel.Info).ToList();
         Assert.Contains("Key deleted successfully: k", info);
         Assert.Contains("Key does not exist: k", info);
+    }
+
+    [Fact]
+    public void An_unreadable_value_is_kept_aside_once_with_a_warning_before_a_write_replaces_it()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("PLAYER_ACTIVITY_KEY.InstallTime", "\"yesterday-ish\"");
+        store.SetInt("GameLevel_.CurrentLevelNumber", 4); // a number written by other code still reads
+        using var host = TestScenes.Empty(store);
+        host.Do(() =>
+        {
+            Assert.Equal(DateTime.MinValue, SaveService.GetData("PLAYER_ACTIVITY_KEY.InstallTime", DateTime.MinValue));
+            Assert.Equal(DateTime.MinValue, SaveService.GetData("PLAYER_ACTIVITY_KEY.InstallTime", DateTime.MinValue));
+            SaveService.SetData("PLAYER_ACTIVITY_KEY.InstallTime", new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            Assert.Equal(4, SaveService.GetData("GameLevel_.CurrentLevelNumber", 0));
+        });
+        var kept = store.Keys.Where(k => k.StartsWith("PLAYER_ACTIVITY_KEY.InstallTime" + SaveService.UNREADABLE_SUFFIX, StringComparison.Ordinal)).ToList();
+        Assert.Equal("\"yesterday-ish\"", store.GetString(Assert.Single(kept)));
+        var warning = Assert.Single(host.Logs.Messages(LogLevel.Warning));
+        Assert.Contains(kept[0], warning);
     }
 }

@@ -39,10 +39,10 @@ public sealed class CurrencyHandler : ISaveable
     {
         if (amount > 0)
         {
-            _totalCollected += amount;
+            _totalCollected = ClampedSum(_totalCollected, amount, "lifetime total");
             SaveService.SetData(_totalCollectedKey, _totalCollected);
         }
-        _balance += amount;
+        _balance = ClampedSum(_balance, amount, "balance");
         OnBalanceChanged?.Invoke(_balance);
     }
 
@@ -51,6 +51,17 @@ public sealed class CurrencyHandler : ISaveable
     {
         _balance = amount;
         OnBalanceChanged?.Invoke(amount);
+    }
+
+    /// <summary>value + amount, held at the integer's ends instead of wrapping around (a wrapped balance would be saved).</summary>
+    private int ClampedSum(int value, int amount, string what)
+    {
+        var sum = (long)value + amount;
+        if (sum is >= int.MinValue and <= int.MaxValue) return (int)sum;
+        var held = sum > int.MaxValue ? int.MaxValue : int.MinValue;
+        Engine.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[CurrencyHandler] The {0} of '{1}' would pass {2}; it is held there.", what, _data.currencyName, held));
+        return held;
     }
 
     public bool HasEnough(int amount) => _balance >= amount;
@@ -65,10 +76,28 @@ public sealed class CurrencyHandler : ISaveable
     {
         if (state is JToken token)
         {
-            // A damaged record keeps the balance rather than failing the whole restore.
-            try { _balance = token.ToObject<int>(); }
-            catch (Exception e) { Engine.Log.Warning("[CurrencyHandler] Unreadable balance for '" + SaveId + "': " + e.Message); }
+            // Only a whole number the balance can hold is a balance; anything else is kept aside by the
+            // snapshot (so the next capture cannot destroy it) and the current balance stays.
+            if (TryReadBalance(token, out var balance)) _balance = balance;
+            else SaveService.RefuseMember(this, token, "the balance is not a whole number from " + int.MinValue + " to " + int.MaxValue);
         }
         OnBalanceChanged?.Invoke(_balance);
+    }
+
+    private static bool TryReadBalance(JToken token, out int balance)
+    {
+        balance = 0;
+        switch (token.Type)
+        {
+            case JTokenType.Integer:
+                if (token is JValue { Value: long l } && l is >= int.MinValue and <= int.MaxValue) { balance = (int)l; return true; }
+                return false;
+            case JTokenType.Float:
+                var d = token.Value<double>();
+                if (double.IsFinite(d) && Math.Floor(d) == d && d is >= int.MinValue and <= int.MaxValue) { balance = (int)d; return true; }
+                return false;
+            default:
+                return false;
+        }
     }
 }

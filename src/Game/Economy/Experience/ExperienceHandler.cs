@@ -81,7 +81,7 @@ public sealed class ExperienceHandler : ISaveable
         try { saved = token.ToObject<ExperienceSaveData>(); }
         catch (Exception e)
         {
-            Engine.Log.Warning("[ExperienceHandler] Unreadable experience record: " + e.Message);
+            SaveService.RefuseMember(this, token, "unreadable experience record: " + e.Message);
             return;
         }
         if (saved == null) return;

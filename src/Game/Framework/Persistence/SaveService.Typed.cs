@@ -12,19 +12,26 @@ public static partial class SaveService
             Engine.Log.Info("Get error: Key is null or empty, returning default value.");
             return defaultValue;
         }
+        var text = "";
         try
         {
-            var text = Store.GetString(key, "");
-            if (string.IsNullOrEmpty(text)) return defaultValue;
+            // The text of whatever kind holds the key: a number stored by other code still reads.
+            if (!Store.TryGetText(key, out text) || string.IsNullOrEmpty(text)) return defaultValue;
             var value = JsonConvert.DeserializeObject<T>(text);
             return value is null ? defaultValue : value;
         }
         catch (Exception e)
         {
-            Engine.Log.Info("Get error: Deserialization error, returning default value." + e.Message);
+            // The next write replaces this text: keep it aside first, and say so once per text.
+            var kept = KeepAside(key + UNREADABLE_SUFFIX, text);
+            if (reportedUnreadable.Add(key + "\n" + text))
+                Engine.Log.Warning("Get error: Deserialization error, returning default value." + e.Message +
+                                   (kept != null ? $" The stored text was kept under '{kept}'." : ""));
             return defaultValue;
         }
     }
+
+    private static readonly HashSet<string> reportedUnreadable = new(StringComparer.Ordinal);
 
     /// <summary>Stores the JSON text of <paramref name="value"/>; it is durable after the store's next flush.</summary>
     public static void SetData<T>(string key, T value)

@@ -31,6 +31,12 @@ public static partial class SaveService
     /// <summary>Where an unreadable stored snapshot is kept before anything may replace it.</summary>
     public const string UNREADABLE_SNAPSHOT_PREFIX = SNAPSHOT_KEY + ".Unreadable.";
 
+    /// <summary>What follows a key when its unreadable text is kept aside: KEY + ".Unreadable." + UTC time.</summary>
+    public const string UNREADABLE_SUFFIX = ".Unreadable.";
+
+    /// <summary>How many kept copies of one kind (the whole snapshot, one member, one typed key) stay; older ones go.</summary>
+    public const int KEPT_COPIES = 3;
+
     private static readonly OrderedDictionary<string, ISaveable> registry = new(StringComparer.Ordinal);
     private static SnapshotCache snapshotCache = SnapshotCache.Empty();
     private static readonly HashSet<string> awaitingRestore = new(StringComparer.Ordinal);
@@ -51,6 +57,7 @@ public static partial class SaveService
         registry.Clear();
         snapshotCache = SnapshotCache.Empty();
         awaitingRestore.Clear();
+        reportedUnreadable.Clear();
         isSnapshotLoaded = false;
         captureEnabled = true;
     }
@@ -96,6 +103,10 @@ public static partial class SaveService
     {
         if (!captureEnabled) return;
 
+        // Before the stored snapshot is loaded nobody has been restored from it: every stored member,
+        // owned by a registered participant or not, stays as it was stored.
+        if (!isSnapshotLoaded) PrimeFromStore();
+
         var state = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (id, saveable) in registry.ToArray())
         {
@@ -138,27 +149,7 @@ public static partial class SaveService
 
     public static void Load()
     {
-        var text = Store.GetString(SNAPSHOT_KEY, "");
-        OrderedDictionary<string, JToken> map;
-        if (string.IsNullOrEmpty(text))
-        {
-            map = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
-        }
-        else
-        {
-            try
-            {
-                map = ParseSnapshot(text);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Load deserialize error: " + e.Message);
-                KeepUnreadable(text);
-                map = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
-            }
-        }
-
-        snapshotCache = SnapshotCache.Of(map);
+        snapshotCache = SnapshotCache.Of(ReadStoredSnapshot());
         isSnapshotLoaded = true;
         awaitingRestore.Clear();
 
@@ -185,7 +176,60 @@ public static partial class SaveService
         catch (Exception e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Restore error for '{0}': {1}", saveable.SaveId, e.Message));
+            KeepRefused(saveable.SaveId, node, e.Message);
         }
+    }
+
+    /// <summary>
+    /// A participant that cannot use its saved member (a damaged value, a level out of range, pixels that
+    /// do not fit) says so here, at once or later when it applies it: the member is kept aside under
+    /// "GameSnapshot.Unreadable." + save id + "." + UTC time before any capture can replace it, and play
+    /// goes on with the participant's fresh state.
+    /// </summary>
+    public static void RefuseMember(ISaveable saveable, JToken? member, string reason)
+    {
+        if (saveable == null || string.IsNullOrEmpty(saveable.SaveId)) return;
+        awaitingRestore.Remove(saveable.SaveId);
+        KeepRefused(saveable.SaveId, member, reason);
+    }
+
+    private static void KeepRefused(string id, JToken? member, string reason)
+    {
+        if (member == null || member.Type == JTokenType.Null) return; // nothing was saved to lose
+        var key = KeepAside(UNREADABLE_SNAPSHOT_PREFIX + id + ".", member.ToString(Formatting.None));
+        Log.Error(key == null
+            ? $"[SaveService] The saved member '{id}' was refused ({reason}) and could not be kept aside."
+            : $"[SaveService] The saved member '{id}' was refused ({reason}); it was kept under '{key}' and play goes on with fresh state.");
+    }
+
+    /// <summary>The stored snapshot as members; an unreadable one is logged, kept aside and read as empty.</summary>
+    private static OrderedDictionary<string, JToken> ReadStoredSnapshot()
+    {
+        // Whatever kind of value holds the key: a snapshot that is not text is unreadable, not absent.
+        if (!Store.TryGetText(SNAPSHOT_KEY, out var text) || string.IsNullOrEmpty(text))
+            return new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        try
+        {
+            if (Store.GetString(SNAPSHOT_KEY, null!) == null)
+                throw new JsonSerializationException("The snapshot is stored as a number, not as text.");
+            return ParseSnapshot(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Load deserialize error: " + e.Message);
+            KeepUnreadable(text);
+            return new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>Fills the cache from the store without restoring anyone, so a capture keeps what it does not own.</summary>
+    private static void PrimeFromStore()
+    {
+        var stored = ReadStoredSnapshot();
+        snapshotCache = SnapshotCache.Of(stored);
+        isSnapshotLoaded = true;
+        foreach (var id in stored.Keys)
+            if (registry.ContainsKey(id)) awaitingRestore.Add(id);
     }
 
     private static OrderedDictionary<string, JToken> ParseSnapshot(string text)
@@ -202,18 +246,49 @@ public static partial class SaveService
     /// <summary>Keeps an unreadable snapshot under its own key so the next capture cannot destroy it.</summary>
     private static void KeepUnreadable(string text)
     {
-        var key = UNREADABLE_SNAPSHOT_PREFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        var key = KeepAside(UNREADABLE_SNAPSHOT_PREFIX, text);
+        if (key != null) Log.Warning($"[SaveService] The unreadable snapshot was kept under '{key}'.");
+    }
+
+    /// <summary>
+    /// Stores <paramref name="text"/> under <paramref name="prefix"/> + the UTC time and flushes, keeping only
+    /// the newest <see cref="KEPT_COPIES"/> of that prefix. A text already kept as the newest copy is not
+    /// stored again. Returns the key holding the text, or null when it could not be kept.
+    /// </summary>
+    internal static string? KeepAside(string prefix, string text)
+    {
         try
         {
+            var copies = KeptCopies(prefix);
+            if (copies.Count > 0 && Store.GetString(copies[^1], "") == text) return copies[^1];
+            var at = DateTime.UtcNow;
+            string key;
+            do
+            {
+                key = prefix + at.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+                at = at.AddMilliseconds(1);
+            } while (Store.HasKey(key) || (copies.Count > 0 && string.CompareOrdinal(key, copies[^1]) <= 0)); // newest sorts last
             Store.SetString(key, text);
+            copies.Add(key);
+            for (var i = 0; i < copies.Count - KEPT_COPIES; i++) Store.DeleteKey(copies[i]);
             Store.Flush();
-            Log.Warning($"[SaveService] The unreadable snapshot was kept under '{key}'.");
+            return key;
         }
         catch (Exception e)
         {
-            Log.Error("[SaveService] Could not keep the unreadable snapshot: " + e.Message);
+            Log.Error("[SaveService] Could not keep an unreadable value aside: " + e.Message);
+            return null;
         }
     }
+
+    private const int KeptTimeLength = 20; // yyyyMMddTHHmmss.fffZ
+
+    /// <summary>The kept copies of exactly this prefix (not of a longer one), oldest first.</summary>
+    private static List<string> KeptCopies(string prefix) =>
+        Store.Keys
+            .Where(k => k.Length == prefix.Length + KeptTimeLength && k.StartsWith(prefix, StringComparison.Ordinal) && k[^1] == 'Z')
+            .Order(StringComparer.Ordinal)
+            .ToList();
 
     /// <summary>
     /// The last snapshot read or written, by save id. After a capture it holds the text just written and

@@ -126,6 +126,9 @@ public sealed class GroundLayer : Behaviour, ISaveable
 
     public object? CaptureState()
     {
+        // Handed over but not applied yet (a capture in the layer's first frame): the saved pixels are
+        // still the truth, not the authored ones.
+        if (_pendingToken != null && _pendingToken.Type != JTokenType.Null) return _pendingToken;
         if (!destructible || !destructible!.IsReady) return null;
         var grid = destructible.Grid;
         var pixels = grid.Pixels;
@@ -188,12 +191,12 @@ public sealed class GroundLayer : Behaviour, ISaveable
         catch (Exception e)
         {
             Log.Error("[GroundLayer] ApplyToken " + SaveId + " \u2014 unreadable pixel data: " + e.Message);
-            return false;
+            return Refuse(token, "unreadable pixel data");
         }
         if (save == null || (save.RgbaBytes == null && save.AlphaBytes == null))
         {
             Log.Error("[GroundLayer] ApplyToken " + SaveId + " \u2014 pixel data null");
-            return false;
+            return Refuse(token, "pixel data null");
         }
         if (!destructible || !destructible!.IsReady)
         {
@@ -205,7 +208,7 @@ public sealed class GroundLayer : Behaviour, ISaveable
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 dim mismatch: saved={1}x{2} vs current={3}x{4}",
                 SaveId, save.AlphaWidth, save.AlphaHeight, grid.Width, grid.Height));
-            return false;
+            return Refuse(token, "dim mismatch");
         }
 
         var n = grid.Width * grid.Height;
@@ -218,7 +221,7 @@ public sealed class GroundLayer : Behaviour, ISaveable
             // A truncated (or padded) array cannot be trusted pixel for pixel: keep the sprite as it is.
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 pixel data size mismatch: {1} bytes, expected {2}",
                 SaveId, actual, expected));
-            return false;
+            return Refuse(token, "pixel data size mismatch");
         }
 
         var current = grid.Pixels;
@@ -247,7 +250,7 @@ public sealed class GroundLayer : Behaviour, ISaveable
 
         var offset = new System.Numerics.Vector2(save.AlphaOffsetX, save.AlphaOffsetY);
         var scale = new System.Numerics.Vector2(save.AlphaScaleX, save.AlphaScaleY);
-        if (float.IsFinite(offset.X) && float.IsFinite(offset.Y) && float.IsFinite(scale.X) && float.IsFinite(scale.Y) && scale.X != 0f && scale.Y != 0f)
+        if (DestructibleSprite.IsSanePlacement(offset, scale))
         {
             destructible.GridOffset = offset;
             destructible.GridScale = scale;
@@ -259,6 +262,13 @@ public sealed class GroundLayer : Behaviour, ISaveable
         destructible.ReplacePixels(target);
         destructible.MarkForRecount();
         return true;
+    }
+
+    /// <summary>A saved entry this layer cannot use is kept aside by the snapshot before a capture replaces it.</summary>
+    private bool Refuse(JToken? token, string reason)
+    {
+        SaveService.RefuseMember(this, token, reason);
+        return false;
     }
 
     protected override void OnDestroy()
