@@ -23,7 +23,7 @@ fi
 python3 .ci/check_png.py "$out/early.png" "$out/late.png"
 
 # The showcase scenes: the generated art, and a panel with a popup.
-for scene in Showcase UiShowcase GroundShowcase; do
+for scene in Showcase UiShowcase GroundShowcase WorldShowcase; do
   timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
     dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/$scene-data" --scene "$scene" --frames 130 \
     --screenshot "120:$out/$scene.png" >"$out/$scene-stdout.txt" 2>"$out/$scene-stderr.txt" \

@@ -65,8 +65,21 @@ public class ShaderProperties
     public void SetInt(string name, int value) => Set(name, ShaderValue.Of(value));
     public void SetVector(string name, Vector4 value) => Set(name, ShaderValue.Of(value));
     public void SetColor(string name, Color value) => Set(name, ShaderValue.Of(value));
-    /// <summary>Stores a copy of the array, so the caller may keep reusing its buffer.</summary>
-    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => Set(name, ShaderValue.Of(values.ToArray()));
+    /// <summary>
+    /// Stores a copy of the values, so the caller may keep reusing its buffer. Setting the same length again copies
+    /// into the stored array instead of making a new one, so a value set every frame allocates nothing (an array
+    /// read from <see cref="GetVectorArray"/> earlier sees the new values).
+    /// </summary>
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values)
+    {
+        if (_values.TryGetValue(name, out var old) && old.Kind == ShaderValueKind.VectorArray && old.VectorArray is { } stored && stored.Length == values.Length)
+        {
+            values.CopyTo(stored);
+            Version++;
+            return;
+        }
+        Set(name, ShaderValue.Of(values.ToArray()));
+    }
     public void SetFloatArray(string name, ReadOnlySpan<float> values) => Set(name, ShaderValue.Of(values.ToArray()));
     public void SetMatrix(string name, Matrix4x4 value) => Set(name, ShaderValue.Of(value));
     public void SetTexture(string name, Texture2D value) => Set(name, ShaderValue.Of(value));

@@ -94,6 +94,8 @@ public static class GroundContent
                 r.Sprite = sprite;
                 r.SortingLayer = SortingLayers.World;
                 r.SortingOrder = -i;
+                // The crack marks of fresh carves are drawn by the ground's shader.
+                r.SharedMaterial = GroundShaders.GroundMaterial;
             });
             go.AddComponent<DestructibleSprite>(d =>
             {

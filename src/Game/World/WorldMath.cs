@@ -61,13 +61,14 @@ internal static class WorldMath
     }
 
     /// <summary>The level's player, when the running level holds one.</summary>
-    public static Submarine.UBoatCharacter? FindPlayer()
-    {
-        var progression = Framework.ServiceProvider.GetService<Framework.GameProgressionService>();
-        return progression?.CurrentLevelHolder is Framework.SceneLevelHolder holder && holder.Player ? holder.Player : null;
-    }
+    public static Submarine.UBoatCharacter? FindPlayer() => FindLevel() is { } holder && holder.Player ? holder.Player : null;
 
-    /// <summary>The running level's context, when there is one.</summary>
+    /// <summary>
+    /// The running level's context, when there is one. Asked every frame while waiting, so a scene without the
+    /// progression service (a showcase) is answered quietly instead of logging the missing service each time.
+    /// </summary>
     public static Framework.SceneLevelHolder? FindLevel() =>
-        Framework.ServiceProvider.GetService<Framework.GameProgressionService>()?.CurrentLevelHolder as Framework.SceneLevelHolder;
+        Framework.ServiceProvider.HasService<Framework.GameProgressionService>()
+            ? Framework.ServiceProvider.GetService<Framework.GameProgressionService>()?.CurrentLevelHolder as Framework.SceneLevelHolder
+            : null;
 }

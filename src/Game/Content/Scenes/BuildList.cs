@@ -17,5 +17,6 @@ public static class BuildList
         ShowcaseScene.Definition,
         UiShowcaseScene.Definition,
         GroundShowcaseScene.Definition,
+        WorldShowcaseScene.Definition,
     };
 }

@@ -40,10 +40,13 @@ public static class LevelScene
         var parallax = new GameObject("Parallax").AddComponent<ParallaxHandler>(p =>
             p.layers = new[] { new ParallaxHandler.ParallaxLayer { layer = background.Transform, parallaxFactor = 0.15f } });
 
-        WorldContent.Build(scene);
+        var ground = WorldContent.Build(scene);
         BuildDropZone();
 
-        // World life: the fish school in the open water.
+        // World life: rocks in the crust (before the layers read their pixels), the crack marks of fresh
+        // carves, and the fish school in the open water.
+        WorldLifeContent.BuildRocks(ground, ground.Pivot.Transform.Parent);
+        WorldLifeContent.BuildCrackService(ground.Pivot.Transform);
         WorldLifeContent.BuildFishSchool();
 
         var spawn = new GameObject("Spawn Point");

@@ -29,6 +29,9 @@ public static class GameRandom
         }
     }
 
+    /// <summary>The stream itself, for code that takes a <see cref="Random"/> (a fracture's cells).</summary>
+    public static Random Generator => Source;
+
     /// <summary>A float in [0, 1).</summary>
     public static float Value => (float)Source.NextDouble();
 

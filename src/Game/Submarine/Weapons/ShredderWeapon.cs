@@ -96,6 +96,7 @@ public sealed class ShredderWeapon : WeaponBase, IRefreshable
     private Action<int>? onShredderStatUpgraded;
     private HapticService? hapticService;
     private SFXService? sfxService;
+    private CrackFxService? crackFxService;
     private FeedbackUI? feedbackUI;
     private Routine? drillRumbleRoutine;
     private Func<DestructibleSprite, bool>? digFilter;
@@ -162,6 +163,8 @@ public sealed class ShredderWeapon : WeaponBase, IRefreshable
 
         hapticService = ServiceProvider.GetService<HapticService>();
         sfxService = ServiceProvider.GetService<SFXService>();
+        crackFxService = ServiceProvider.GetService<CrackFxService>();
+        if (ShredderData?.stampShape is { } shape) crackFxService?.SetShape(shape);
     }
 
     private float CutInterval()
@@ -299,6 +302,8 @@ public sealed class ShredderWeapon : WeaponBase, IRefreshable
             else
                 DestructibleStamp.Stamp(data.destructibleLayer, p, size, angle, Engine.Destructible.StampShape.Circle, data.stampColor, digFilter);
         }
+        // A crack mark glows around every carve, locked layers excepted (they return above).
+        crackFxService?.AddCrack(p, size, angle);
 
         sfxService?.PlayOneShot(SfxKeyContainer.dirt_break, 0f);
         hapticService?.Play(HapticEventType.Dig);
