@@ -92,6 +92,7 @@ public static class HudContent
         var handle = UiKit.Rect(background, "Handle", new Vector2(150, 150));
         UiKit.Image(handle, Color.White, SpriteNames.JoystickKnob);
         background.GameObject.SetActive(false);
+        area.GameObject.AddComponent<JoystickVisualUI>(j => { j.background = background; j.handle = handle; });
     }
 
     private static void BuildWallet(RectTransform root, string name, CurrencyType type, string icon, Vector2 size, Vector2 corner, Vector2 at)
@@ -167,12 +168,17 @@ public static class HudContent
         holder.GameObject.AddComponent<CapacityPanelView>(v => v.fullWarningTarget = badge);
     }
 
+    /// <summary>
+    /// The heat gauge below the gear (hidden until the drill attacks) and its centre warning. The dial
+    /// and the needle turn about the gauge's hub.
+    /// </summary>
     private static void BuildHeatGauge(RectTransform root)
     {
         var gauge = Pin(UiKit.Rect(root, "Heat Gauge", new Vector2(280, 280)), Corner(1, 1), new Vector2(-30, -300));
         gauge.Pivot = new Vector2(0.5f, 0.5f);
         gauge.AnchoredPosition = new Vector2(-30 - 140, -300 - 140);
-        Picture(gauge, "Glow", SpriteNames.SoftParticle, new Vector2(440, 440), Vector2.Zero, Color.FromHex("#FF5A1F").WithAlpha(0f));
+        gauge.LocalScale = Vector3.Zero;
+        var glow = Picture(gauge, "Glow", SpriteNames.SoftParticle, new Vector2(440, 440), Vector2.Zero, Color.FromHex("#FF5A1F").WithAlpha(0f));
         UiKit.Image(UiKit.Rect(gauge, "Body", new Vector2(264, 264)), Panel, SpriteNames.Circle);
         UiKit.Image(UiKit.Rect(gauge, "Rim", new Vector2(264, 264)), UiKit.Cream.WithAlpha(0.9f), SpriteNames.Ring);
         var hub = new Vector2(0, -28);
@@ -185,9 +191,24 @@ public static class HudContent
         needle.AnchoredPosition = hub;
         UiKit.Image(needle, Color.White, SpriteNames.HeatNeedle);
         var countdownRoot = UiKit.Rect(gauge, "Countdown", new Vector2(120, 80), new Vector2(0, -84));
+        countdownRoot.LocalScale = Vector3.Zero;
         var countdown = UiKit.Text(countdownRoot, "", 64, Palette.Hex("#FFD23F"));
-        // The heat gauge behaviour itself comes with the drill's heat model.
-        _ = (frame, needle, countdown);
+
+        var warning = UiKit.Rect(root, "Overheat Warning", new Vector2(640, 150), new Vector2(0, 330));
+        warning.LocalScale = Vector3.Zero;
+        UiKit.Image(warning, Red, SpriteNames.Button, corner: 40f);
+        Picture(warning, "Flame", SpriteNames.IconHeat, new Vector2(100, 100), new Vector2(-230, 8));
+        Label(warning, "Text", "OVERHEATED!", 72, new Vector2(480, 120), new Vector2(50, 8));
+
+        gauge.GameObject.AddComponent<OverheatIndicatorUI>(g =>
+        {
+            g.needle = needle;
+            g.frame = frame;
+            g.glowImage = glow;
+            g.cooldownTextRoot = countdownRoot;
+            g.cooldownText = countdown;
+            g.centerWarningRoot = warning;
+        });
     }
 
     private static void BuildToast(RectTransform root)
