@@ -56,3 +56,4 @@ if min(pb) < 230 or min(pa) >= 230:
 PY
 
 bash .ci/postfx-check.sh
+bash .ci/online-check.sh

@@ -27,6 +27,7 @@ public static class Program
         public string? PostFx;
         public string FirstScene = GameApp.FirstScene;
         public readonly List<(long Frame, Vector2 Point)> Taps = new();
+        public readonly List<(long Frame, Engine.Input.Key Key)> Keys = new();
         public bool Help;
         public bool AdsTest;
         public bool DebugConsole;
@@ -57,6 +58,16 @@ public static class Program
             {
                 if (!TryParseTap(v, out var tap)) return $"--tap wants FRAME:X,Y, got '{v}'.";
                 s.Taps.Add(tap);
+                return null;
+            }),
+        new("--key", "FRAME:KEY", "press and release a key in that frame: " + string.Join(", ", Enum.GetNames<Engine.Input.Key>()) + " (may repeat)",
+            (s, v) =>
+            {
+                var colon = v.IndexOf(':');
+                if (colon <= 0 || !long.TryParse(v.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame)
+                    || !Enum.TryParse<Engine.Input.Key>(v[(colon + 1)..], ignoreCase: false, out var key) || !Enum.IsDefined(key))
+                    return $"--key wants FRAME:KEY with KEY one of {string.Join(", ", Enum.GetNames<Engine.Input.Key>())}, got '{v}'.";
+                s.Keys.Add((frame, key));
                 return null;
             }),
         new("--post-fx", "NAME", "force a post-processing look over the scene: " + string.Join(", ", Game.Presentation.PostFxPresets.Names),
@@ -163,6 +174,14 @@ public static class Program
                     if (runtime.Clock.FrameCount == frame) runtime.Input.Down(9, point);
                     if (runtime.Clock.FrameCount == frame + 1) runtime.Input.Up(9, point);
                 }
+            });
+        // Scripted keys reach the game like the keyboard's: pressed in one frame, released in the next.
+        var keys = settings.Keys;
+        if (keys.Count > 0)
+            runtime.AddSystem(FramePhase.EarlyFrame, 0, () =>
+            {
+                foreach (var (frame, key) in keys)
+                    if (runtime.Clock.FrameCount == frame - 1) { runtime.Keys.Press(key); runtime.Keys.Release(key); }
             });
         var code = host.Run(() => runtime.WithContext(() => runtime.Scenes.LoadSceneNow(settings.FirstScene)));
         if (signals.Received != null) runtime.Logger.Info($"Closed by {signals.Received}.");

@@ -31,9 +31,10 @@ public static class OnlineServicesUi
         });
         ads.AddComponent<AdsManager>();
 
+        // The ad draws over the debugger it was shown from.
         var canvas = UiKit.Canvas("Ads Canvas", AdsSortOrder);
-        BuildAdOverlay(canvas);
         BuildMediationDebugger(canvas, DataAsset.Load<AdsData>(AdsData.AndroidAssetName));
+        BuildAdOverlay(canvas);
     }
 
     private static void BuildAdOverlay(Canvas canvas)
@@ -43,7 +44,7 @@ public static class OnlineServicesUi
         var card = UiKit.Rect(root, "Card", new Vector2(900, 1100), new Vector2(0, 60));
         UiKit.Image(card, UiKit.Cream, SpriteNames.Panel, corner: 48f);
         UiKit.Text(UiKit.Rect(card, "Title", new Vector2(820, 140), new Vector2(0, 400)), "SIMULATED AD", 96f, UiKit.Sun);
-        UiKit.Text(UiKit.Rect(card, "Note", new Vector2(820, 160), new Vector2(0, 250)), "No ad network is used: this stands in for one.", 44f, UiKit.Ink);
+        UiKit.Text(UiKit.Rect(card, "Note", new Vector2(820, 160), new Vector2(0, 250)), "No ad network is used:\nthis stands in for one.", 44f, UiKit.Ink);
         var kind = UiKit.Text(UiKit.Rect(card, "Kind", new Vector2(820, 110), new Vector2(0, 90)), "", 64f, UiKit.Sea);
         var unit = UiKit.Text(UiKit.Rect(card, "Unit", new Vector2(820, 90), new Vector2(0, -20)), "", 44f, UiKit.Ink);
         var countdown = UiKit.Text(UiKit.Rect(card, "Countdown", new Vector2(820, 130), new Vector2(0, -170)), "", 80f, UiKit.Ink);
