@@ -330,6 +330,19 @@ public sealed class DestructibleSprite : Behaviour
     }
 
     /// <summary>
+    /// Takes pixels the caller wrote straight into <see cref="Pixels"/> inside <paramref name="rect"/> (offset and
+    /// scale unchanged): the solid count is recounted on its next read, and the texture region and the collider tiles
+    /// there follow like a stamp's, so a few changed tiles cost a few tile rebuilds, not the whole sprite's.
+    /// </summary>
+    public void PixelsWritten(PixelRect rect)
+    {
+        EnsureReady();
+        if (_grid == null || rect.IsEmpty) return;
+        _grid.MarkForRecount();
+        PixelsChanged(rect);
+    }
+
+    /// <summary>
     /// Rebuilds everything from the current pixel array, offset and scale: the texture (whole), the renderer's sprite
     /// and every collider tile (queued like a stamp's). Call after writing <see cref="Pixels"/> directly.
     /// </summary>

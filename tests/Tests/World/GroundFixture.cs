@@ -41,7 +41,7 @@ internal static class GroundFixture
     }
 
     public static GroundLayer Layer(Transform parent, string name, int w, int h, float ppu, Vector2 pivot = default, Vector2 at = default,
-        float rotation = 0f, ChannelMode mode = ChannelMode.FullColor, Color32? colour = null, bool onDemand = false)
+        float rotation = 0f, ChannelMode mode = ChannelMode.FullColor, Color32? colour = null, bool onDemand = false, int tileSize = 64)
     {
         var layer = GroundContent.RegisterPhysicsLayer();
         var go = new GameObject(name, parent) { Layer = layer };
@@ -49,7 +49,7 @@ internal static class GroundFixture
         go.Transform.LocalRotation = rotation;
         var tex = Solid(w, h, colour ?? new Color32(200, 120, 60, 255));
         go.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(tex, new Rect(0, 0, w, h), pivot, ppu));
-        go.AddComponent<DestructibleSprite>(d => { d.ChannelMode = mode; d.CollidersOnDemand = onDemand; });
+        go.AddComponent<DestructibleSprite>(d => { d.ChannelMode = mode; d.CollidersOnDemand = onDemand; d.TileSize = tileSize; });
         return go.AddComponent<GroundLayer>(l => l.data = new GroundLayerData { Name = name, layerName = name });
     }
 

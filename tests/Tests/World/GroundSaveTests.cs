@@ -4,6 +4,7 @@ using Engine.Destructible;
 using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Persistence;
+using Engine.Physics;
 using Game.Framework;
 using Game.World;
 
@@ -17,13 +18,13 @@ public class GroundSaveTests
         protected override void Awake() => SaveService.Load();
     }
 
-    private static HeadlessHost Boot(MemoryKeyValueStore store, Func<GroundLayer>? layerOut, out Func<GroundLayer> layer, ChannelMode mode = ChannelMode.FullColor)
+    private static HeadlessHost Boot(MemoryKeyValueStore store, Func<GroundLayer>? layerOut, out Func<GroundLayer> layer, ChannelMode mode = ChannelMode.FullColor, int tileSize = 64)
     {
         GroundLayer made = null!;
         var host = GroundFixture.Host(() =>
         {
             var pivot = GroundFixture.Pivot();
-            made = GroundFixture.Layer(pivot.Transform, "Rock", 64, 64, ppu: 8f, pivot: new Vector2(0.5f, 0.5f), mode: mode);
+            made = GroundFixture.Layer(pivot.Transform, "Rock", 64, 64, ppu: 8f, pivot: new Vector2(0.5f, 0.5f), mode: mode, tileSize: tileSize);
             GroundFixture.Service(pivot);
             new GameObject("Loader").AddComponent<SnapshotLoader>();
         }, store);
@@ -93,6 +94,51 @@ public class GroundSaveTests
             Assert.Null(GroundFixture.Physics.OverlapPoint(Vector2.Zero, GroundFixture.GroundMask));
             Assert.NotNull(GroundFixture.Physics.OverlapPoint(new Vector2(-3f, 3f), GroundFixture.GroundMask));
         });
+    }
+
+    private static List<string> Outlines() =>
+        EngineObject.FindObjectsByType<PolygonCollider2D>()
+            .SelectMany(c => Enumerable.Range(0, c.PathCount).Select(i => c.GameObject.Name + ":" + string.Join(" ", c.GetPath(i))))
+            .Order(StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void ASaveAppliedOverADifferentlyDugLayer_EndsWithTheOutlinesOfAFullRebuild()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var first = Boot(store, null, out _, tileSize: 8))
+        {
+            first.Step();
+            first.Do(() =>
+            {
+                // Bites across tile edges and corners (8 px tiles of a 64 px layer).
+                foreach (var at in new[] { new Vector2(-2f, -2f), new Vector2(0f, 0f), new Vector2(2.5f, -1f), new Vector2(-3.5f, 3.5f) })
+                    DestructibleStamp.Stamp(GroundFixture.GroundMask, at, new Vector2(0.9f), 30f, StampShape.SoftCircle(), Color.White);
+                SaveService.Capture();
+            });
+        }
+
+        using var second = Boot(store, null, out var layer, tileSize: 8);
+        second.Do(() =>
+        {
+            // This run dug elsewhere before the save arrives: those tiles must come back as saved too.
+            DestructibleStamp.Stamp(GroundFixture.GroundMask, new Vector2(1.5f, 2.5f), new Vector2(1.2f), 0f, StampShape.SoftCircle(), Color.White);
+            layer().destructible!.FlushColliders();
+        });
+        second.Step();
+        var applied = second.Get(() =>
+        {
+            layer().destructible!.FlushColliders();
+            return Outlines();
+        });
+        var rebuilt = second.Get(() =>
+        {
+            var d = layer().destructible!;
+            d.ReplacePixels((Color32[])d.Pixels!.Clone());
+            d.FlushColliders();
+            return Outlines();
+        });
+        Assert.NotEmpty(applied);
+        Assert.Equal(rebuilt, applied);
     }
 
     private static string Entry(int w, int h, string? rgba, string? alpha = null) =>

@@ -234,7 +234,7 @@ public static partial class SaveService
 
     private static OrderedDictionary<string, JToken> ParseSnapshot(string text)
     {
-        var token = JsonConvert.DeserializeObject<JToken>(text);
+        var token = SnapshotReader.Parse(text);
         var map = new OrderedDictionary<string, JToken>(StringComparer.Ordinal);
         if (token == null || token.Type == JTokenType.Null) return map;
         if (token is not JObject obj)

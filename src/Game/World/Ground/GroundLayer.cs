@@ -133,18 +133,14 @@ public sealed class GroundLayer : Behaviour, ISaveable
         var grid = destructible.Grid;
         var pixels = grid.Pixels;
         var n = grid.Width * grid.Height;
-        var bytes = new byte[n * BytesPerPixel];
+        // Color32 is red, green, blue, alpha in memory: the saved layout, copied as one block.
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan(0, n)).ToArray();
         int zeros = 0, partials = 0;
         for (var i = 0; i < n; i++)
         {
-            var p = pixels[i];
-            var o = i * BytesPerPixel;
-            bytes[o] = p.r;
-            bytes[o + 1] = p.g;
-            bytes[o + 2] = p.b;
-            bytes[o + 3] = p.a;
-            if (p.a == 0) zeros++;
-            else if (p.a < 255) partials++;
+            var a = pixels[i].a;
+            if (a == 0) zeros++;
+            else if (a < 255) partials++;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] Capture {0} \u2014 total={1}, zeros={2}, partials(1-254)={3}", SaveId, n, zeros, partials));
         return new GroundLayerSaveData
@@ -224,10 +220,24 @@ public sealed class GroundLayer : Behaviour, ISaveable
             return Refuse(token, "pixel data size mismatch");
         }
 
+        var offset = new System.Numerics.Vector2(save.AlphaOffsetX, save.AlphaOffsetY);
+        var scale = new System.Numerics.Vector2(save.AlphaScaleX, save.AlphaScaleY);
+        var placementUsable = DestructibleSprite.IsSanePlacement(offset, scale);
+        var samePlacement = !placementUsable || (offset == destructible.GridOffset && scale == destructible.GridScale);
         var current = grid.Pixels;
+        if (rgba != null && samePlacement && grid.Mode == ChannelMode.FullColor && current.Length == n)
+        {
+            // The usual load: the same layer as built, carved here and there. Only the tiles whose pixels differ are
+            // written and re-outlined.
+            var saved = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba);
+            LogCounts(saved);
+            if (!placementUsable) Log.Warning("[GroundLayer] ApplyToken " + SaveId + " \u2014 saved grid placement is unusable; the current one is kept");
+            WriteChangedTiles(saved, current, grid.Width, grid.Height, destructible.TileSize, destructible);
+            return true;
+        }
+
         var target = current.Length == n ? current : new Color32[n];
         var white = grid.Mode == ChannelMode.AlphaWithWhite;
-        int zeros = 0, partials = 0;
         for (var i = 0; i < n; i++)
         {
             Color32 p;
@@ -243,14 +253,10 @@ public sealed class GroundLayer : Behaviour, ISaveable
                 if (white) { p.r = 255; p.g = 255; p.b = 255; }
             }
             target[i] = p;
-            if (p.a == 0) zeros++;
-            else if (p.a < 255) partials++;
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 zeros={1}, partials(1-254)={2}", SaveId, zeros, partials));
+        LogCounts(target);
 
-        var offset = new System.Numerics.Vector2(save.AlphaOffsetX, save.AlphaOffsetY);
-        var scale = new System.Numerics.Vector2(save.AlphaScaleX, save.AlphaScaleY);
-        if (DestructibleSprite.IsSanePlacement(offset, scale))
+        if (placementUsable)
         {
             destructible.GridOffset = offset;
             destructible.GridScale = scale;
@@ -269,6 +275,43 @@ public sealed class GroundLayer : Behaviour, ISaveable
     {
         SaveService.RefuseMember(this, token, reason);
         return false;
+    }
+
+    private void LogCounts(ReadOnlySpan<Color32> pixels)
+    {
+        int zeros = 0, partials = 0;
+        foreach (var p in pixels)
+        {
+            if (p.a == 0) zeros++;
+            else if (p.a < 255) partials++;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 zeros={1}, partials(1-254)={2}", SaveId, zeros, partials));
+    }
+
+    /// <summary>Copies the saved pixels over the current ones tile by tile, telling the sprite about each tile that changed.</summary>
+    private static void WriteChangedTiles(ReadOnlySpan<Color32> saved, Color32[] current, int width, int height, int tile, DestructibleSprite sprite)
+    {
+        tile = Math.Max(1, tile);
+        var columns = (width + tile - 1) / tile;
+        var changed = new bool[columns];
+        for (var y0 = 0; y0 < height; y0 += tile)
+        {
+            var y1 = Math.Min(height, y0 + tile) - 1;
+            Array.Clear(changed);
+            for (var y = y0; y <= y1; y++)
+                for (var c = 0; c < columns; c++)
+                {
+                    var x0 = c * tile;
+                    var len = Math.Min(width, x0 + tile) - x0;
+                    var from = saved.Slice(y * width + x0, len);
+                    var to = current.AsSpan(y * width + x0, len);
+                    if (System.Runtime.InteropServices.MemoryMarshal.AsBytes(from).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(to))) continue;
+                    from.CopyTo(to);
+                    changed[c] = true;
+                }
+            for (var c = 0; c < columns; c++)
+                if (changed[c]) sprite.PixelsWritten(new PixelRect(c * tile, Math.Min(width, (c + 1) * tile) - 1, y0, y1));
+        }
     }
 
     protected override void OnDestroy()
