@@ -54,7 +54,12 @@ public sealed class VacuumIntake : Behaviour
         return other.GameObject.GetComponentInParent<FloatingResource>();
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other) => Keep(other);
+
+    // A piece the pool handed out again in place is forgotten by its new life but still overlaps: take it back.
+    protected override void OnTriggerStay2D(Collider2D other) => Keep(other);
+
+    private void Keep(Collider2D other)
     {
         var piece = PieceOf(other);
         if (piece != null && IndexOf(piece) < 0) inRange.Add((piece, piece.Life));

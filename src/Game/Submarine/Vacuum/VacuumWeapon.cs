@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Kinematics;
 using Engine.Particles;
 using Game.Content.Audio;
 using Game.Framework;
@@ -11,12 +12,20 @@ namespace Game.Submarine;
 /// The vacuum hose. Pieces being pulled register here (<see cref="AddInbound"/>); the hose bends toward the nearest
 /// one, blows its air particle while anything is inbound, and runs a swallow pulse along its bones, with a haptic
 /// pulse and a sound, each time a piece reaches the mouth. The pull and the claim into the hold belong to the piece.
+///
+/// Each frame after the frame's other work: the aim weight moves toward 1 while a piece is inbound and toward 0
+/// otherwise; the chain solver, whose own update is off, is solved once while the weight is above 0, and the spring
+/// swing runs exactly while it is 0, so the two never drive the bones at once.
 /// </summary>
 public sealed class VacuumWeapon : Behaviour
 {
     /// <summary>The hose mouth: where pieces are pulled to.</summary>
     public Transform? suctionTip;
     public VacuumIntake? intake;
+    /// <summary>Bends the hose so its mouth reaches for the nearest inbound piece.</summary>
+    public ChainSolver2D? solver;
+    /// <summary>Swings the hose while nothing is aimed at.</summary>
+    public SpringBones2D? springBones;
     /// <summary>How fast the aim weight follows, per second.</summary>
     public float ikWeightLerpSpeed = 4f;
     /// <summary>The hose's bones, root first.</summary>
@@ -39,6 +48,10 @@ public sealed class VacuumWeapon : Behaviour
     public bool IsSucking => inbound.Count > 0;
     public IReadOnlyList<Transform> Inbound => inbound;
     public bool IsPulsing => pulsing;
+    /// <summary>The aim's blend, 0 (swinging free) to 1 (bent toward the nearest inbound piece).</summary>
+    public float AimWeight { get; private set; }
+    /// <summary>The inbound piece the hose bends toward now, if any.</summary>
+    public Transform? AimedAt { get; private set; }
 
     public void Init(UBoatCharacter character)
     {
@@ -46,6 +59,7 @@ public sealed class VacuumWeapon : Behaviour
         if (intake != null) intake.Init(this, character != null ? character.ResourceHandler : null);
         hapticService = ServiceProvider.GetService<HapticService>();
         sfxService = ServiceProvider.GetService<SFXService>();
+        if (solver != null) solver.AutoUpdate = false;
     }
 
     public void SetSuctionEnabled(bool enabled) => intake?.SetSuctionEnabled(enabled);
@@ -81,8 +95,40 @@ public sealed class VacuumWeapon : Behaviour
 
     protected override void LateUpdate()
     {
-        inbound.RemoveAll(t => t == null);
-        if (pulsing) StepPulse(Time.DeltaTime);
+        var dt = Time.DeltaTime;
+        Aim(dt);
+        if (pulsing) StepPulse(dt);
+    }
+
+    /// <summary>The strictly nearest inbound piece wins, scanning from the last one registered.</summary>
+    private void Aim(float dt)
+    {
+        Transform? nearest = null;
+        var best = float.PositiveInfinity;
+        var tip = suctionTip != null ? suctionTip.Position : Transform.Position;
+        for (var i = inbound.Count - 1; i >= 0; i--)
+        {
+            var piece = inbound[i];
+            if (piece == null)
+            {
+                inbound.RemoveAt(i);
+                continue;
+            }
+            var d = Vector3.DistanceSquared(piece.Position, tip);
+            if (d < best)
+            {
+                best = d;
+                nearest = piece;
+            }
+        }
+        if (inbound.Count == 0 && airParticle != null && airParticle.IsPlaying) airParticle.Stop();
+        AimedAt = nearest;
+        AimWeight = Engine.Mathf.MoveTowards(AimWeight, nearest != null ? 1f : 0f, ikWeightLerpSpeed * dt);
+        if (springBones != null) springBones.Enabled = AimWeight == 0f;
+        if (solver == null) return;
+        solver.Weight = AimWeight;
+        if (nearest != null) solver.TargetPosition = new Vector2(nearest.Position.X, nearest.Position.Y);
+        if (AimWeight > 0f) solver.UpdateSolver();
     }
 
     /// <summary>
