@@ -34,6 +34,39 @@ for scene in Showcase UiShowcase GroundShowcase WorldShowcase; do
   python3 .ci/check_png.py "$out/$scene.png"
 done
 
+# A boat facing left (half a turn and a local scale Y of -1) with a drill arm turned 30 degrees down from its
+# bow: the arm must be drawn down-left, where its matrix puts it, and nothing of it up-left (the plain sum).
+timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
+  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/mirror-data" --scene MirrorShowcase --frames 40 \
+  --screenshot "30:$out/mirror.png" >"$out/mirror-stdout.txt" 2>"$out/mirror-stderr.txt" \
+  || { echo "the mirror run failed"; cat "$out/mirror-stderr.txt"; exit 1; }
+if grep -E " ERROR " "$out/mirror-data/game.log" >/dev/null; then
+  echo "errors were logged in the mirror run:"; grep -E " ERROR " "$out/mirror-data/game.log" | head -20; exit 1
+fi
+python3 .ci/check_png.py "$out/mirror.png"
+python3 - "$out/mirror.png" <<'PY'
+import math, sys
+sys.path.insert(0, ".ci")
+from check_png import pixels
+w, h, bpp, rows = pixels(sys.argv[1])
+ppu = h / 10.0  # the scene's camera shows 10 units of height
+def at(x, y):
+    px, py = int(w / 2 + x * ppu), int(h / 2 - y * ppu)
+    return tuple(rows[py][px * bpp:px * bpp + 3])
+def orange(c):
+    return c[0] > 200 and 100 < c[1] < 180 and c[2] < 60
+reach, turn = 1.6, math.radians(30)
+checks = {
+    "right-facing arm, down-right": (True, at(reach * math.cos(turn), 2.5 - reach * math.sin(turn))),
+    "left-facing arm, down-left": (True, at(-reach * math.cos(turn), -1.5 - reach * math.sin(turn))),
+    "left-facing arm not up-left": (False, at(-reach * math.cos(turn), -1.5 + reach * math.sin(turn))),
+}
+bad = [f"{name}: {c}" for name, (want, c) in checks.items() if orange(c) != want]
+for name, (want, c) in checks.items(): print(f"{name}: {c}")
+if bad: print("FAIL the mirrored drawing is wrong: " + "; ".join(bad)); sys.exit(1)
+print("mirrored drawing OK")
+PY
+
 # A scripted tap on the popup's OK button, through the real finger path, closes the popup.
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/tap-data" --scene UiShowcase --frames 170 \

@@ -107,6 +107,38 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world pose as drawing and physics need it, read from <see cref="LocalToWorld"/>: the angle of the object's
+    /// own x axis in the world (degrees) and the world scale along its own axes, Y negative when the chain mirrors
+    /// (the matrix's determinant is negative). Under a mirrored parent this differs from <see cref="Rotation"/>, the
+    /// plain sum of the chain: a child turned 30° under a parent with scale Y −1 points at −30°. So a local point p
+    /// lands at <c>Position + Rotate(p * scale, angle)</c>, exactly where <see cref="TransformPoint(Vector2)"/> puts it
+    /// (for chains without shear).
+    /// </summary>
+    public float WorldAngle(out Vector2 scale)
+    {
+        var m = LocalToWorld;
+        var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var det = m.M11 * m.M22 - m.M12 * m.M21;
+        scale = new Vector2(sx, sx > 0f ? det / sx : 0f);
+        if (sx <= 0f) return Rotation;
+        var angle = MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
+        // Stay on the unwrapped turn of the chain's own sum, so a spinning object never jumps by 360°.
+        var sum = Rotation;
+        return sum + Mathf.DeltaAngle(sum, angle);
+    }
+
+    /// <summary>Whether any ancestor has a negative scale on X or Y (then the chain's angles do not simply add).</summary>
+    public bool HasMirroredAncestor
+    {
+        get
+        {
+            for (var t = _parent; t != null; t = t._parent)
+                if (t._localScale.X < 0f || t._localScale.Y < 0f) return true;
+            return false;
+        }
+    }
+
     public Vector2 Right => Mathf.Rotate(Vector2.UnitX, Rotation);
     public Vector2 Up => Mathf.Rotate(Vector2.UnitY, Rotation);
 

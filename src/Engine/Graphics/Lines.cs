@@ -98,8 +98,19 @@ public sealed class Light2D : Renderer
 
     public override bool IsVisible => base.IsVisible && Intensity > 0f && Range > 0f;
 
-    /// <summary>Direction of the beam in world space (degrees).</summary>
-    public float WorldAngle => Transform.Rotation + AngleOffset;
+    /// <summary>Direction of the beam in world space (degrees); under a mirrored parent the offset is mirrored with it.</summary>
+    public float WorldAngle
+    {
+        get
+        {
+            var t = Transform;
+            if (!t.HasMirroredAncestor && t.LocalScale.X >= 0f && t.LocalScale.Y >= 0f) return t.Rotation + AngleOffset;
+            var m = t.LocalToWorld;
+            var d = Vector2.TransformNormal(Mathf.Rotate(Vector2.UnitX, AngleOffset), m);
+            var angle = MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
+            return t.Rotation + AngleOffset + Mathf.DeltaAngle(t.Rotation + AngleOffset, angle);
+        }
+    }
 
     private static readonly Dictionary<(LightShape, int, int), Texture2D> Cache = new();
 

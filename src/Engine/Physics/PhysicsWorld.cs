@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         rb.writtenRotation = radians;
         var t = rb.Transform;
         t.Position = new Vector3(position, t.Position.Z);
-        t.Rotation = radians * Mathf.Rad2Deg;
+        SetWorldAngle(t, radians * Mathf.Rad2Deg);
         rb.syncedVersion = t.Version;
         // The children only moved with the body: their shapes are unchanged.
         foreach (var c in rb.attached) c.syncedVersion = c.Transform.Version;
@@ -310,7 +310,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private static void Teleport(Body body, Transform t)
     {
         var p = t.Position;
-        body.SetTransform(new AVec(p.X, p.Y), t.Rotation * Mathf.Deg2Rad);
+        body.SetTransform(new AVec(p.X, p.Y), BodyAngle(t) * Mathf.Deg2Rad);
         if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = true;
     }
 
@@ -319,8 +319,47 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         var m = Matrix3x2.Identity;
         for (var t = collider; t != null && !ReferenceEquals(t, body); t = t.Parent) m *= t.LocalMatrix;
-        var s = body.LossyScale;
-        return m * Matrix3x2.CreateScale(s.X, s.Y);
+        return m * BodyScale(body);
+    }
+
+    // A body's frame is its transform's world position and the world angle of its x axis; what is left of the
+    // transform's world matrix (scale, a mirror) goes into the shapes. Under a mirrored ancestor the chain's angles
+    // do not add up (a child turned 30° under a parent with scale Y −1 points at −30°), so the angle is read from
+    // the matrix there; elsewhere it is the plain sum, exactly as authored.
+
+    /// <summary>The world angle (degrees) a body on this transform takes.</summary>
+    private static float BodyAngle(Transform t) => t.HasMirroredAncestor ? t.WorldAngle(out _) : t.Rotation;
+
+    /// <summary>The part of the transform's world matrix a body's frame does not carry, for its shapes.</summary>
+    private static Matrix3x2 BodyScale(Transform t)
+    {
+        if (!t.HasMirroredAncestor)
+        {
+            var s = t.LossyScale;
+            return Matrix3x2.CreateScale(s.X, s.Y);
+        }
+        var m = t.LocalToWorld;
+        m.M31 = m.M32 = 0f;
+        return m * Matrix3x2.CreateRotation(-t.WorldAngle(out _) * Mathf.Deg2Rad);
+    }
+
+    /// <summary>Turns a transform so its x axis points at <paramref name="degrees"/> in the world (the inverse of <see cref="BodyAngle"/>).</summary>
+    private static void SetWorldAngle(Transform t, float degrees)
+    {
+        if (!t.HasMirroredAncestor)
+        {
+            t.Rotation = degrees;
+            return;
+        }
+        var parent = t.Parent!.LocalToWorld;
+        parent.M31 = parent.M32 = 0f;
+        if (!Matrix3x2.Invert(parent, out var inverse)) return;
+        var local = Vector2.Transform(Mathf.Rotate(Vector2.UnitX, degrees), inverse);
+        if (t.LocalScale.X < 0f) local = -local;
+        var angle = MathF.Atan2(local.Y, local.X) * Mathf.Rad2Deg;
+        var current = t.LocalRotation;
+        var turned = current + Mathf.DeltaAngle(current, angle);
+        if (turned != current) t.LocalRotation = turned;
     }
 
     internal void MarkDirty(Collider2D c)
@@ -362,16 +401,15 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             if (!c.ownsHostBody || c.hostBody == null)
             {
                 var p = t.Position;
-                var body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * Mathf.Deg2Rad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+                var body = _world.CreateBody(new AVec(p.X, p.Y), BodyAngle(t) * Mathf.Deg2Rad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
                 body.Tag = c;
                 c.hostBody = body;
                 c.ownsHostBody = true;
             }
             else Teleport(c.hostBody, t);
             c.hostRigidbody = null;
-            var s = t.LossyScale;
-            c.syncedScale = s;
-            m = Matrix3x2.CreateScale(s.X, s.Y);
+            c.syncedScale = t.LossyScale;
+            m = BodyScale(t);
         }
         c.toBody = m;
         c.syncedVersion = t.Version;
@@ -416,7 +454,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         rb.world = this;
         var t = rb.Transform;
         var p = t.Position;
-        var body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * Mathf.Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
+        var body = _world.CreateBody(new AVec(p.X, p.Y), BodyAngle(t) * Mathf.Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
         rb.body = body;
         rb.ConfigureBody(body);
         rb.syncedVersion = t.Version;

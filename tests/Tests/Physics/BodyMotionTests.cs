@@ -108,4 +108,63 @@ public class BodyMotionTests
         host.Frames(5);
         host.Do(() => Assert.Equal(x, rb.Transform.Position.X));
     }
+
+    public enum Kind { StaticCollider, KinematicBody, DynamicBody, SpinningBody }
+
+    // A drill under the boat, which mirrors itself with a local scale Y of −1: its shape lies where its matrix
+    // puts it (turned 30° under the mirror points at −30°), before and after steps, and a spin keeps them together.
+    [Theory]
+    [InlineData(Kind.StaticCollider)]
+    [InlineData(Kind.KinematicBody)]
+    [InlineData(Kind.DynamicBody)]
+    [InlineData(Kind.SpinningBody)]
+    public void A_body_under_a_mirrored_parent_sits_where_its_matrix_puts_it(Kind kind)
+    {
+        using var host = PhysicsScene.Empty();
+        Transform drill = null!;
+        Rigidbody2D? rb = null;
+        host.Do(() =>
+        {
+            var boat = new GameObject("Boat");
+            boat.Transform.LocalPosition = new Vector3(1, 2, 0);
+            boat.Transform.LocalScale = new Vector3(1, -1, 1);
+            boat.Transform.LocalRotation = 20f;
+            var go = new GameObject("Drill", boat.Transform);
+            go.Transform.LocalPosition = new Vector3(2, 0, 0);
+            go.Transform.LocalRotation = 30f;
+            drill = go.Transform;
+            if (kind != Kind.StaticCollider)
+                rb = go.AddComponent<Rigidbody2D>(r =>
+                {
+                    r.BodyType = kind == Kind.KinematicBody ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+                    if (kind == Kind.SpinningBody) r.AngularVelocity = -90f;
+                });
+            go.AddComponent<BoxCollider2D>(b => { b.Size = new Vector2(2, 0.4f); b.Offset = new Vector2(1, 0); });
+        });
+
+        void AssertShapeFollowsMatrix()
+        {
+            var world = PhysicsScene.World;
+            var tip = drill.TransformPoint(new Vector2(1.8f, 0));
+            Assert.NotNull(world.OverlapPoint(tip));
+            // Where the plain sum of the chain's turns would have put the tip: nothing there.
+            var summed = drill.Position.XY() + Mathf.Rotate(new Vector2(1.8f, 0), drill.Rotation);
+            Assert.Null(world.OverlapPoint(summed));
+            if (rb != null) Assert.Equal(0f, Mathf.DeltaAngle(drill.WorldAngle(out _), rb.Rotation), 2);
+        }
+
+        host.Do(AssertShapeFollowsMatrix);
+        host.Frames(20);
+        host.Do(() =>
+        {
+            AssertShapeFollowsMatrix();
+            if (kind == Kind.SpinningBody)
+            {
+                // A clockwise spin in the world is a counter-clockwise one in the mirrored parent's space.
+                Assert.InRange(rb!.Rotation, -45f, -30f);
+                Assert.InRange(drill.LocalRotation, 50f, 65f);
+            }
+            else Assert.Equal(30f, drill.LocalRotation, 3);
+        });
+    }
 }

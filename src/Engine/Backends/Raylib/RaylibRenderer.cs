@@ -152,12 +152,14 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         var tex = _textures.Get(sprite.Texture);
         var t = sr.Transform;
-        var scale = t.LossyScale;
+        // Angle and mirror come from the world matrix, so a child turned under a mirrored parent (the boat facing
+        // left) is drawn where its colliders and TransformPoint put it, not at the plain sum of the turns.
+        var angle = t.WorldAngle(out var scale);
         var ppu = Ppu(cam, screen);
-        var w = sprite.Rect.width / sprite.PixelsPerUnit * MathF.Abs(scale.X) * ppu;
+        var w = sprite.Rect.width / sprite.PixelsPerUnit * scale.X * ppu;
         var h = sprite.Rect.height / sprite.PixelsPerUnit * MathF.Abs(scale.Y) * ppu;
         if (w < 0.01f || h < 0.01f) return;
-        var flipX = sr.FlipX ^ (scale.X < 0);
+        var flipX = sr.FlipX;
         var flipY = sr.FlipY ^ (scale.Y < 0);
         // Our rows start at the bottom; Raylib samples row 0 at the top, so a negative height flips it back.
         var src = new Rectangle(sprite.Rect.x, sprite.Rect.y, flipX ? -sprite.Rect.width : sprite.Rect.width,
@@ -166,7 +168,7 @@ public sealed partial class RaylibRenderer : IDisposable
         var pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
         var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
         var origin = new Vector2(pivotX * w, (1f - pivotY) * h);
-        var rotation = -(t.Rotation - cam.Transform.Rotation);
+        var rotation = -(angle - cam.Transform.Rotation);
 
         var material = sr.HasOwnMaterial ? sr.Material : sr.SharedMaterial;
         var shader = material?.Shader;
@@ -186,7 +188,7 @@ public sealed partial class RaylibRenderer : IDisposable
         }
 
         RL.BeginShaderMode(compiled.Value);
-        SetBuiltIns(shader, sr, sprite, flipX, flipY);
+        SetBuiltIns(shader, sr, sprite, sr.FlipX, sr.FlipY);
         Shaders.SetAll(shader, _runtime != null ? ShaderGlobals.Of(_runtime) : null);
         Shaders.SetAll(shader, material);
         SetPropertyBlock(shader, sr);
@@ -222,7 +224,8 @@ public sealed partial class RaylibRenderer : IDisposable
         var texH = sprite.Texture.Height;
         Shaders.Set(shader, "u_texelSize", ShaderValue.Of(new Vector4(1f / texW, 1f / texH, texW, texH)));
 
-        // Texture coordinates (0..1, y up) to the sprite's local units, then to the world.
+        // Texture coordinates (0..1, y up) to the sprite's local units (the renderer's own flips), then to the
+        // world (the transform's matrix, which carries every scale and mirror of the chain).
         var fx = flipX ? -1f : 1f;
         var fy = flipY ? -1f : 1f;
         var ppu = sprite.PixelsPerUnit;

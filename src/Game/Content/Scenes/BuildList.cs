@@ -18,5 +18,6 @@ public static class BuildList
         UiShowcaseScene.Definition,
         GroundShowcaseScene.Definition,
         WorldShowcaseScene.Definition,
+        MirrorShowcaseScene.Definition,
     };
 }
