@@ -99,4 +99,19 @@ public class ProgressBarTests
         host.Seconds(0.25f);
         Assert.Equal(0f, bar.filler.Value);
     }
+
+    [Fact]
+    public void A_bar_starts_empty_whatever_its_slider_was_authored_with()
+    {
+        ProgressBar? bar = null;
+        using var host = Tests.Core.TestScenes.Host(_ =>
+        {
+            var go = new GameObject("Bar", new RectTransform());
+            var slider = go.AddComponent<Slider>(s => { s.Interactable = false; s.Value = 0.6f; });
+            bar = go.AddComponent<ProgressBar>(p => p.filler = slider);
+        });
+        host.Step();
+        Assert.Equal(0f, bar!.filler!.Value);
+        Assert.Equal(0f, bar.CurrentFillAmount);
+    }
 }

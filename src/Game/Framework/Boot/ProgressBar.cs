@@ -14,6 +14,13 @@ public sealed class ProgressBar : Behaviour
 
     public float CurrentFillAmount => currentFillAmount;
 
+    /// <summary>A bar starts empty whatever its slider was authored with: nothing has loaded yet.</summary>
+    protected override void Awake()
+    {
+        currentFillAmount = 0f;
+        if (filler != null) filler.Value = 0f;
+    }
+
     public void Prepare()
     {
         if (filler != null) filler.Value = 0f;

@@ -199,7 +199,7 @@ public static partial class SaveService
         var key = KeepAside(UNREADABLE_SNAPSHOT_PREFIX + id + ".", member.ToString(Formatting.None));
         Log.Error(key == null
             ? $"[SaveService] The saved member '{id}' was refused ({reason}) and could not be kept aside."
-            : $"[SaveService] The saved member '{id}' was refused ({reason}); it was kept under '{key}' and play goes on with fresh state.");
+            : $"[SaveService] The saved member '{id}' was refused ({reason}); it was kept under '{key}'.");
     }
 
     /// <summary>The stored snapshot as members; an unreadable one is logged, kept aside and read as empty.</summary>

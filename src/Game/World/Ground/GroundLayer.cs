@@ -264,6 +264,7 @@ public sealed class GroundLayer : Behaviour, ISaveable
         else
         {
             Log.Warning("[GroundLayer] ApplyToken " + SaveId + " \u2014 saved grid placement is unusable; the current one is kept");
+            SaveService.RefuseMember(this, token, "grid placement outside sane bounds"); // the next capture writes the kept placement
         }
         destructible.ReplacePixels(target);
         destructible.MarkForRecount();
