@@ -231,7 +231,11 @@ public sealed class GroundLayer : Behaviour, ISaveable
             // written and re-outlined.
             var saved = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba);
             LogCounts(saved);
-            if (!placementUsable) Log.Warning("[GroundLayer] ApplyToken " + SaveId + " \u2014 saved grid placement is unusable; the current one is kept");
+            if (!placementUsable)
+            {
+                Log.Warning("[GroundLayer] ApplyToken " + SaveId + " \u2014 saved grid placement is unusable; the current one is kept");
+                SaveService.RefuseMember(this, token, "grid placement outside sane bounds"); // the next capture writes the kept placement
+            }
             WriteChangedTiles(saved, current, grid.Width, grid.Height, destructible.TileSize, destructible);
             return true;
         }
