@@ -125,6 +125,19 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>A fresh random source for the named stream, the same for the same seed and name in every run.</summary>
     public Random CreateRandom(string stream) => new(RandomStreams.Derive(Seed, stream));
 
+    private readonly Dictionary<string, Random> _sharedStreams = new();
+
+    /// <summary>
+    /// The run's one shared source of the named stream, made on first use (<see cref="CreateRandom"/>): engine
+    /// facilities that draw now and then (particle seeds, fracture cells, sound picks) share it, so the same
+    /// script draws the same numbers in every run with this seed.
+    /// </summary>
+    public Random GetRandom(string stream)
+    {
+        if (!_sharedStreams.TryGetValue(stream, out var random)) _sharedStreams[stream] = random = CreateRandom(stream);
+        return random;
+    }
+
     public Logger Logger { get; }
     /// <summary>Every log entry of this run, for tests and diagnostics.</summary>
     public MemoryLogSink Logs { get; }

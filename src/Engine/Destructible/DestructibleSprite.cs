@@ -492,7 +492,7 @@ public sealed class DestructibleSprite : Behaviour
         var minPixels = Math.Max(1, MinPiecePixels);
         if (!Fracture.CanFracture(_grid, minPixels * 2)) return false;
         var parts = kind == FractureKind.Cells
-            ? Fracture.SplitIntoCells(_grid, cellCount, random ?? Random.Shared, minPixels, out _)
+            ? Fracture.SplitIntoCells(_grid, cellCount, random ?? EngineRuntime.Require().GetRandom("fracture"), minPixels, out _)
             : Fracture.SplitIslands(_grid, minPixels, out _);
         if (parts.Count < 2) return false;
 

@@ -61,7 +61,8 @@ public sealed class ParticleSystem : Renderer
 
     public ParticleSystem()
     {
-        _seed = Environment.TickCount;
+        // Each system's seed is the next draw of the run's "particles" stream: the same script, the same particles.
+        _seed = EngineRuntime.Current?.GetRandom("particles").Next() ?? 0;
         _random = new Random(_seed);
     }
 

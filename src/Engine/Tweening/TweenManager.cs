@@ -38,12 +38,13 @@ public sealed class TweenManager : IEngineModule, IDisposable
     /// <summary>Sequences alive now.</summary>
     public int AliveSequences { get; private set; }
 
-    /// <summary>The random source of shakes (replace it with a seeded one for repeatable shakes).</summary>
-    public Random Random { get; set; } = new();
+    /// <summary>The random source of shakes: the runtime's "tweens" stream (replace it to replay other shakes).</summary>
+    public Random Random { get; set; } = new(RandomStreams.Derive(1, "tweens"));
 
     public void Attach(EngineRuntime runtime)
     {
         _runtime = runtime;
+        Random = runtime.CreateRandom("tweens");
         runtime.AddSystem(FramePhase.AfterUpdate, SystemOrder, Update);
     }
 

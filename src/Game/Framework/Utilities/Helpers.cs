@@ -102,7 +102,7 @@ public static class Helpers
     {
         var top = myTransform.Position + new Vector3(0f, 3f, 0f);
         var jump = myTransform.TweenJump(top, 1f, 1, 0.4f, snap: false);
-        if (randomDelay) _ = jump.WithDelay(0.05f + 0.15f * Random.Shared.NextSingle());
+        if (randomDelay) _ = jump.WithDelay(0.05f + 0.15f * EngineRuntime.Require().GetRandom("effects").NextSingle());
         await jump;
 
         if (!myTransform) return;

@@ -41,7 +41,7 @@ public sealed class SFXPlayer : Behaviour
 
         var spread = sfxData!.pitchThreshold;
         audioSource.Volume = sfxData.sfxVolume;
-        audioSource.Pitch = spread == 0f ? 1f : 1f - spread + (float)Random.Shared.NextDouble() * 2f * spread;
+        audioSource.Pitch = spread == 0f ? 1f : 1f - spread + (float)EngineRuntime.Require().GetRandom("sound").NextDouble() * 2f * spread;
         if (sfxData.hasLoopFX)
         {
             audioSource.Clip = clip;

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Audio;
 
 namespace Game.Presentation;
@@ -23,7 +24,7 @@ public sealed class SfxData
         get
         {
             if (sfxClips == null || sfxClips.Count == 0) return null;
-            return sfxClips[Random.Shared.Next(0, sfxClips.Count)];
+            return sfxClips[EngineRuntime.Require().GetRandom("sound").Next(0, sfxClips.Count)];
         }
     }
 }
