@@ -49,6 +49,9 @@ public static class LevelScene
         WorldLifeContent.BuildCrackService(ground.Pivot.Transform);
         WorldLifeContent.BuildFishSchool();
 
+        // The base: the converter and the upgrade module, which save and so come before the level's context.
+        BaseContent.Build();
+
         var spawn = new GameObject("Spawn Point");
         spawn.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
 
