@@ -136,7 +136,11 @@ public sealed partial class PhysicsWorld
         _interest.Clear();
     }
 
-    /// <summary>The boxes that want the ground near them: dynamic bodies, and triggers that are not dynamic.</summary>
+    /// <summary>
+    /// The boxes that want the ground near them: dynamic bodies, and triggers that are not dynamic and have someone to
+    /// tell (a behaviour with a trigger hook on the trigger's object or its body's). A trigger nothing listens to (an
+    /// area the game only reads the bounds of) would keep the carved ground under it in the solver for nothing.
+    /// </summary>
     private void CollectInterest(float dt)
     {
         _interest.Clear();
@@ -151,9 +155,40 @@ public sealed partial class PhysicsWorld
             if (!c.IsTrigger || c.demandListed || !c.IsLive || c.fixtures.Count == 0) continue;
             var b = c.hostBody!;
             if (b.BodyType == BodyType.Dynamic) continue; // already in with its body
+            if (!HasTriggerListener(c)) continue;
             AddInterest(b, c.fixtures, dt, onlyTriggers: true);
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> TriggerHookTypes = new();
+
+    /// <summary>Whether an enabled behaviour of the trigger's object, or of its body's object, hears trigger events.</summary>
+    private static bool HasTriggerListener(Collider2D c)
+    {
+        var go = c.GameObjectOrNull;
+        if (go == null) return false;
+        if (Listens(go)) return true;
+        var bodyObject = c.hostRigidbody?.GameObjectOrNull;
+        return bodyObject != null && !ReferenceEquals(bodyObject, go) && Listens(bodyObject);
+
+        static bool Listens(GameObject go)
+        {
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && b.IsActiveAndEnabled && HasTriggerHook(b.GetType())) return true;
+            return false;
+        }
+    }
+
+    private static bool HasTriggerHook(Type type) => TriggerHookTypes.GetOrAdd(type, static t =>
+    {
+        foreach (var name in new[] { "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D" })
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, new[] { typeof(Collider2D) });
+            if (m != null && m.DeclaringType != typeof(Behaviour)) return true;
+        }
+        return false;
+    });
 
     private void AddInterest(Body b, IEnumerable<Fixture> fixtures, float dt, bool onlyTriggers)
     {

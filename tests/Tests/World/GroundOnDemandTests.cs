@@ -202,4 +202,65 @@ public class GroundOnDemandTests
             return result;
         }
     }
+
+    /// <summary>
+    /// The booted level after 600 carves under the drone patrol area, a trigger nothing listens to: once the hold
+    /// time has passed, every ground piece still in the solver is near a dynamic body or a listening trigger.
+    /// </summary>
+    [Fact]
+    public void In_the_level_only_moving_bodies_and_listening_triggers_keep_the_carved_ground_in_the_solver()
+    {
+        using var level = new LevelBoot();
+        var host = level.Host;
+        var carves = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            host.Do(() =>
+            {
+                for (var i = 0; i < 10; i++, carves++)
+                {
+                    // A grid over the patrol area (x -8..8, y 4..12), a new spot every carve.
+                    var at = new Vector2(-7.5f + (carves % 30) * 0.5f, 4.5f + (carves / 30) * 0.37f);
+                    DestructibleStamp.Stamp(GroundFixture.GroundMask, at, new Vector2(0.5f), 0f, StampShape.SoftCircle(), Color.White);
+                }
+            });
+            level.Frames(1);
+        }
+        Assert.Equal(600, carves);
+        level.Seconds(2f); // well past the half second a piece is held after it was last wanted
+
+        host.Do(() =>
+        {
+            var world = GroundFixture.Physics;
+            var askers = world.Colliders
+                .Where(c => c.IsLive && c.fixtures.Count > 0 && !c.demandListed &&
+                            (c.hostBody!.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic ||
+                             (c.IsTrigger && c.GetComponents<Behaviour>().Any(ListensToTriggers))))
+                .Select(c => c.Bounds)
+                .ToList();
+            var held = world.Colliders.Where(c => c.demandListed && c.fixtures.Count > 0).ToList();
+            var stray = held.Where(c => !askers.Any(a => Near(Box(c), a, 3f))).Select(c => c.Name).ToList();
+            Assert.True(stray.Count == 0, $"{stray.Count} of {held.Count} ground pieces held with nothing near: {string.Join(", ", stray.Take(5))}");
+        });
+
+        static bool ListensToTriggers(Behaviour b) =>
+            new[] { "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D" }.Any(n =>
+                b.GetType().GetMethod(n, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, new[] { typeof(Collider2D) })?.DeclaringType != typeof(Behaviour));
+
+        static Bounds2D Box(Collider2D c)
+        {
+            c.hostBody!.GetTransform(out var xf);
+            var box = default(Bounds2D);
+            for (var i = 0; i < c.fixtures.Count; i++)
+            {
+                c.fixtures[i].Shape.ComputeAABB(out var aabb, ref xf, 0);
+                var b = new Bounds2D(new Vector2(aabb.LowerBound.X, aabb.LowerBound.Y), new Vector2(aabb.UpperBound.X, aabb.UpperBound.Y));
+                box = i == 0 ? b : box.Encapsulate(b);
+            }
+            return box;
+        }
+
+        static bool Near(Bounds2D a, Bounds2D b, float margin) =>
+            a.Min.X - margin <= b.Max.X && b.Min.X <= a.Max.X + margin && a.Min.Y - margin <= b.Max.Y && b.Min.Y <= a.Max.Y + margin;
+    }
 }
