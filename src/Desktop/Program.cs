@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Backends.Raylib;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Persistence;
 using Game;
 
@@ -26,8 +27,9 @@ public static class Program
         public int Frames;
         public string? PostFx;
         public string FirstScene = GameApp.FirstScene;
-        public readonly List<(long Frame, Vector2 Point)> Taps = new();
         public readonly List<(long Frame, Engine.Input.Key Key)> Keys = new();
+        public readonly ScriptedTouch Touch = new();
+        public float Step;
         public bool Help;
         public bool AdsTest;
         public bool DebugConsole;
@@ -56,8 +58,8 @@ public static class Program
         new("--tap", "FRAME:X,Y", "tap the window at pixel X,Y in that frame; the origin is the window's bottom-left corner, Y goes up (may repeat)",
             (s, v) =>
             {
-                if (!TryParseTap(v, out var tap)) return $"--tap wants FRAME:X,Y, got '{v}'.";
-                s.Taps.Add(tap);
+                if (!ScriptedTouch.TryParsePoint(v, out var tap)) return $"--tap wants FRAME:X,Y, got '{v}'.";
+                s.Touch.AddTap(tap.Frame, tap.Point);
                 return null;
             }),
         new("--key", "FRAME:KEY", "press and release a key in that frame: " + string.Join(", ", Enum.GetNames<Engine.Input.Key>()) + " (may repeat)",
@@ -70,6 +72,17 @@ public static class Program
                 s.Keys.Add((frame, key));
                 return null;
             }),
+        new("--drag", "FRAME:X,Y/FRAME:X,Y[/...]", "drag a finger: down at the first point, in straight lines through the others frame by frame, up at the last (pixels as --tap; may repeat)",
+            (s, v) =>
+            {
+                if (!ScriptedTouch.TryParseDrag(v, out var path)) return $"--drag wants two or more FRAME:X,Y points in rising frames joined by '/', got '{v}'.";
+                s.Touch.AddDrag(path);
+                return null;
+            }),
+        new("--step", "SECONDS", "advance the game by exactly this much every frame, however long the frame took, so a scripted run plays the same each time (e.g. 0.0166667)",
+            (s, v) => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out s.Step) && s.Step > 0f && s.Step <= 0.1f
+                ? null
+                : $"--step wants seconds above 0 and at most 0.1, got '{v}'."),
         new("--post-fx", "NAME", "force a post-processing look over the scene: " + string.Join(", ", Game.Presentation.PostFxPresets.Names),
             (s, v) =>
             {
@@ -158,23 +171,15 @@ public static class Program
             Title = GameApp.Title,
             Screenshots = settings.Shots,
             ExitAfterFrames = settings.Frames,
+            FixedFrameStep = settings.Step,
         });
         RaylibPostProcess? postProcess = null;
         host.WindowReady += h => { if (h.Renderer != null) postProcess = RaylibPostProcess.AttachTo(h.Renderer, runtime); };
         host.WindowReady += h => RaylibUiRenderer.Install(h, runtime);
         host.Closing += () => postProcess?.Dispose();
         if (settings.PostFx != null) runtime.GetModule<Engine.PostProcessing.PostProcessStack>().ForcedProfile = Game.Presentation.PostFxPresets.Create(settings.PostFx);
-        // Scripted taps go through the same finger path as the mouse: down in one frame, up in the next.
-        var taps = settings.Taps;
-        if (taps.Count > 0)
-            runtime.AddSystem(FramePhase.EarlyFrame, 0, () =>
-            {
-                foreach (var (frame, point) in taps)
-                {
-                    if (runtime.Clock.FrameCount == frame) runtime.Input.Down(9, point);
-                    if (runtime.Clock.FrameCount == frame + 1) runtime.Input.Up(9, point);
-                }
-            });
+        // Scripted taps and drags go through the same finger path as the mouse.
+        if (!settings.Touch.IsEmpty) settings.Touch.Attach(runtime);
         // Scripted keys reach the game like the keyboard's: pressed in one frame, released in the next.
         var keys = settings.Keys;
         if (keys.Count > 0)
@@ -202,19 +207,5 @@ public static class Program
             return $"--screenshot wants FRAME:PATH, got '{spec}'.";
         s.Shots.Add((f, spec[(colon + 1)..]));
         return null;
-    }
-
-    private static bool TryParseTap(string spec, out (long Frame, Vector2 Point) tap)
-    {
-        tap = default;
-        var colon = spec.IndexOf(':');
-        if (colon <= 0) return false;
-        var xy = spec[(colon + 1)..].Split(',');
-        if (xy.Length != 2) return false;
-        if (!long.TryParse(spec.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame)) return false;
-        if (!float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) return false;
-        if (!float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
-        tap = (frame, new Vector2(x, y));
-        return true;
     }
 }

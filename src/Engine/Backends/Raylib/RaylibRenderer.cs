@@ -191,6 +191,7 @@ public sealed partial class RaylibRenderer : IDisposable
         SetBuiltIns(shader, sr, sprite, sr.FlipX, sr.FlipY);
         Shaders.SetAll(shader, _runtime != null ? ShaderGlobals.Of(_runtime) : null);
         Shaders.SetAll(shader, material);
+        Shaders.SetKeywords(shader, material);
         SetPropertyBlock(shader, sr);
         RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, rotation, ToRl(sr.Color));
         RL.EndShaderMode();

@@ -18,6 +18,8 @@ public sealed class RaylibShaders : IDisposable
     {
         public RlShader Shader;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        /// <summary>The keywords the last material switched on, so the next one can switch them off.</summary>
+        public readonly HashSet<string> Keywords = new(StringComparer.Ordinal);
     }
 
     private readonly Logger _log;
@@ -77,6 +79,24 @@ public sealed class RaylibShaders : IDisposable
         }
         if (loc < 0) return;
         Apply(c.Shader, loc, value);
+    }
+
+    /// <summary>
+    /// Feeds the material's keywords as int uniforms of the same names: 1 for each enabled one, 0 for one the
+    /// previous material of this shader had on (uniforms stay set in the program between draws).
+    /// </summary>
+    public void SetKeywords(EngineShader shader, Engine.Graphics.Material? material)
+    {
+        if (shader.NativeHandle is not Compiled c) return;
+        foreach (var k in c.Keywords)
+            if (material == null || !material.IsKeywordEnabled(k)) Set(shader, k, ShaderValue.Of(0));
+        c.Keywords.Clear();
+        if (material == null) return;
+        foreach (var k in material.EnabledKeywords)
+        {
+            Set(shader, k, ShaderValue.Of(1));
+            c.Keywords.Add(k);
+        }
     }
 
     public void SetAll(EngineShader shader, ShaderProperties? values)

@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public List<(int Frame, string Path)> Screenshots { get; init; } = new();
     /// <summary>...and closes after this many frames (0 = run until the window closes).</summary>
     public int ExitAfterFrames { get; init; }
+    /// <summary>Seconds every frame advances the game by, whatever the real frame took (0 = the real frame time).</summary>
+    public float FixedFrameStep { get; init; }
 }
 
 /// <summary>
@@ -96,6 +98,7 @@ public sealed class RaylibWindowHost
                 FeedKeys();
                 var dt = Raylib_cs.Raylib.GetFrameTime();
                 if (frame == 0) dt = 1f / Math.Max(1, _options.TargetFps);
+                if (_options.FixedFrameStep > 0f) dt = _options.FixedFrameStep;
                 Raylib_cs.Raylib.BeginDrawing();
                 _runtime.Frame(dt);
                 frame++;

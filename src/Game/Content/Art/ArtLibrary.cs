@@ -24,6 +24,9 @@ public static class ArtLibrary
         Many(SpriteFactory.DrillHeadFrames, Numbered(SpriteNames.DrillHeadFrame, SpriteFactory.DrillFrameCount));
         One(SpriteNames.HoseSegment, SpriteFactory.HoseSegment);
         One(SpriteNames.HoseNozzle, SpriteFactory.HoseNozzle);
+        One(SpriteNames.ShredderBlade, SpriteFactory.ShredderBlade);
+        One(SpriteNames.DrillArm, SpriteFactory.DrillArm);
+        One(SpriteNames.DrillHousing, SpriteFactory.DrillHousing);
         for (var i = 0; i < Palette.GemCount; i++)
         {
             var index = i;

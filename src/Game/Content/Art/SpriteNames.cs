@@ -15,6 +15,9 @@ public static class SpriteNames
     public static string DrillHeadFrame(int i) => Indexed("drill_head", i);
     public const string HoseSegment = "hose_segment";
     public const string HoseNozzle = "hose_nozzle";
+    public const string ShredderBlade = "shredder_blade";
+    public const string DrillArm = "drill_arm";
+    public const string DrillHousing = "drill_housing";
 
     // Resources (world, 100 ppu).
     public static string Gem(int currencyIndex) => Indexed("gem", currencyIndex);

@@ -277,6 +277,53 @@ public static partial class SpriteFactory
         c.Fill(Shape.Rect(4.5f, cy + 8, 14.5f, cy + 10.5f), Color.White, Blend.Atop, 0.35f);
     }
 
+    /// <summary>
+    /// The shredder's saw: a toothed steel disc with an orange hub, seen face on, to spin about its
+    /// centre. 56 x 56, about 0.56 units across.
+    /// </summary>
+    public static Sprite ShredderBlade()
+    {
+        var c = new PixelCanvas(56, 56);
+        float cx = 28, cy = 28;
+        var saw = Shape.Gear(cx, cy, 25f, 5f, 12);
+        var steel = Paint.Radial(cx - 6, cy + 6, 30f, Color.White, Palette.MetalMid);
+        c.FillOutlined(saw, steel, Palette.MetalOutline, 2.2f);
+        // Slanted grooves make the spin readable.
+        for (var i = 0; i < 6; i++)
+        {
+            var groove = Shape.Line(cx + 8, cy, cx + 19, cy + 4, 2.2f).Rotate(i * 60f, cx, cy);
+            c.Fill(groove, Palette.MetalDark, Blend.Atop, 0.7f);
+        }
+        c.Fill(Shape.Ring(cx, cy, 16f, 1.6f), Palette.MetalOutline, Blend.Atop, 0.5f);
+        c.FillOutlined(Shape.Circle(cx, cy, 7f), Paint.Radial(cx - 2, cy + 2, 10f, Palette.Lighter(Palette.SubOrange, 0.4f), Palette.SubStripe), Palette.SubOutline, 2f);
+        c.Fill(Shape.Circle(cx - 2.2f, cy + 2.2f, 1.8f), Color.White, Blend.Atop, 0.85f);
+        return c.ToSprite(SpriteNames.ShredderBlade, ArtScale.World);
+    }
+
+    /// <summary>One bone of the drill arm: a steel strut with a round joint at its root. 40 x 16, pivot at the joint (left middle).</summary>
+    public static Sprite DrillArm()
+    {
+        var c = new PixelCanvas(40, 16);
+        var strut = Shape.RoundRect(3, 4, 39, 12, 3.5f);
+        c.FillOutlined(strut, Paint.Vertical(4, 12, Palette.MetalDark, Palette.Metal), Palette.MetalOutline, 1.8f);
+        c.Fill(Shape.Rect(8, 9, 36, 10.2f), Color.White, Blend.Atop, 0.4f);
+        c.FillOutlined(Shape.Circle(8, 8, 6.5f), Paint.Radial(6, 10, 8f, Palette.Lighter(Palette.SubOrange, 0.35f), Palette.SubStripe), Palette.SubOutline, 1.8f);
+        c.Fill(Shape.Circle(8, 8, 2f), Palette.MetalOutline);
+        return c.ToSprite(SpriteNames.DrillArm, ArtScale.World, new Vector2(8f / 40f, 0.5f));
+    }
+
+    /// <summary>The drill's motor housing on the nose: a rounded block with vents. 40 x 32, pivot at its back (left middle).</summary>
+    public static Sprite DrillHousing()
+    {
+        var c = new PixelCanvas(40, 32);
+        var body = Shape.RoundRect(2, 4, 34, 28, 8f).SmoothUnion(Shape.Circle(30, 16, 9f), 4f);
+        c.FillOutlined(body, Paint.Vertical(4, 28, Palette.SubStripe, Palette.Lighter(Palette.SubOrange, 0.25f)), Palette.SubOutline, 2.4f);
+        for (var i = 0; i < 3; i++)
+            c.Fill(Shape.RoundRect(9 + i * 6, 10, 12 + i * 6, 22, 1.5f), Palette.Darker(Palette.SubStripe, 0.35f), Blend.Atop, 0.8f);
+        c.Fill(Shape.Ellipse(18, 24, 12, 1.8f), Color.White, Blend.Atop, 0.45f);
+        return c.ToSprite(SpriteNames.DrillHousing, ArtScale.World, new Vector2(0.05f, 0.5f));
+    }
+
     /// <summary>One tileable segment of the vacuum hose, 32 x 20, repeating along x. Pivot at the left middle.</summary>
     public static Sprite HoseSegment()
     {

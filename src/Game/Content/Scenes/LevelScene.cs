@@ -22,6 +22,13 @@ public static class LevelScene
     /// <summary>Half the view height in world units: the ground and the base fit the portrait view.</summary>
     public const float ViewSize = 16f;
 
+    /// <summary>Half the view height while following the submarine, and while it drills.</summary>
+    public const float PlayerViewSize = 9f;
+    public const float ZoomViewSize = 6.5f;
+
+    /// <summary>World y of this level's water surface (the light band at the top of the backdrop); the boat stays below it.</summary>
+    public const float WaterSurfaceY = 23.5f;
+
     private static void Build(Scene scene)
     {
         var cameras = BuildCameras();
@@ -54,6 +61,9 @@ public static class LevelScene
 
         var spawn = new GameObject("Spawn Point");
         spawn.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+
+        // The player's submarine starts at the spawn point; it registers with the level before its first frame.
+        SubmarineContent.CreateTemplate(WaterSurfaceY).Instantiate(spawn.Transform.Position, 0f);
 
         var patrol = new GameObject("Drone Patrol Area");
         patrol.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
@@ -96,10 +106,12 @@ public static class LevelScene
 
         var playerCam = new GameObject("Player Camera");
         playerCam.Transform.LocalPosition = new Vector3(0, 4, -10);
-        var player = playerCam.AddComponent<VirtualCamera>(v => v.OrthographicSize = ViewSize);
+        var player = playerCam.AddComponent<VirtualCamera>(v => v.OrthographicSize = PlayerViewSize);
+        playerCam.AddComponent<ImpulseListener>();
         var zoomCam = new GameObject("Zoom Camera");
         zoomCam.Transform.LocalPosition = new Vector3(0, 4, -10);
-        var zoom = zoomCam.AddComponent<VirtualCamera>(v => v.OrthographicSize = ViewSize * 0.7f);
+        var zoom = zoomCam.AddComponent<VirtualCamera>(v => v.OrthographicSize = ZoomViewSize);
+        zoomCam.AddComponent<ImpulseListener>();
 
         var rig = new GameObject("Cameras");
         rig.AddComponent<ImpulseSource>();

@@ -134,11 +134,18 @@ public sealed class MovementSystem : Behaviour
         recoilVelocity = Vector2.Zero;
         if (rb != null)
         {
+            // The jump must not be blended in as motion.
+            var interpolation = rb.Interpolation;
+            rb.Interpolation = RigidbodyInterpolation2D.None;
             rb.Velocity = Vector2.Zero;
             rb.AngularVelocity = 0f;
             rb.Position = position;
+            rb.Interpolation = interpolation;
         }
-        Transform.Position = new Vector3(position, Transform.Position.Z);
+        else
+        {
+            Transform.Position = new Vector3(position, Transform.Position.Z);
+        }
     }
 
     protected override void FixedUpdate()

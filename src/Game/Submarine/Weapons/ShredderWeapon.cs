@@ -351,6 +351,8 @@ public sealed class ShredderWeapon : WeaponBase, IRefreshable
 
     private void HandleOverheat()
     {
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[ShredderWeapon] Overheated: cooling for {0:0.##} s", overHeatHandler?.CooldownRemaining ?? 0f));
         StopAttacking();
         var movement = ownerCharacter?.MovementSystem;
         if (movement != null)
