@@ -1,21 +1,29 @@
-"""Reads a run's save and reports how much of the outer ground layer was dug, and over what arc.
+"""Compares the outer ground layer of two runs' saves: what the second run dug that the first did not.
 
-usage: check_dig.py SAVE_JSON MIN_PIXELS MIN_ARC_DEGREES
-A pixel counts as dug when it lies well inside the layer's ring (so the ring's ragged rim never
-counts) and is fully transparent. Fails when fewer pixels than asked were dug or they span a
-shorter arc than asked: a scripted drag must leave a tunnel along its path.
+usage: check_dig.py BASELINE_SAVE RUN_SAVE MIN_PIXELS MIN_ARC_DEGREES
+A pixel counts as dug when it lies well inside the layer's ring (so the ragged rim never counts), is
+solid in the baseline (a run without a drag: rock sockets and the like are already open there) and
+fully transparent in the run. Fails unless at least MIN_PIXELS were dug and the longest unbroken arc
+of whole degrees holding dug pixels spans MIN_ARC_DEGREES: a drag must leave a tunnel along its path.
 """
 import base64, json, math, sys
 
 OUTER_PX, INNER_PX = 400, 334  # the sand ring of the authored ground, in layer pixels
 
-path, min_pixels, min_arc = sys.argv[1], int(sys.argv[2]), float(sys.argv[3])
-entries = json.load(open(path))["Entries"]["s"]
-layer = json.loads(entries["GameSnapshot"])["Ground_Sand"]
-w, h = layer["AlphaWidth"], layer["AlphaHeight"]
-rgba = base64.b64decode(layer["RgbaBytes"])
+
+def alpha(path):
+    entries = json.load(open(path))["Entries"]["s"]
+    layer = json.loads(entries["GameSnapshot"])["Ground_Sand"]
+    return layer["AlphaWidth"], layer["AlphaHeight"], base64.b64decode(layer["RgbaBytes"])
+
+
+base_path, run_path, min_pixels, min_arc = sys.argv[1], sys.argv[2], int(sys.argv[3]), float(sys.argv[4])
+w, h, base = alpha(base_path)
+w2, h2, run = alpha(run_path)
+if (w, h) != (w2, h2):
+    print("FAIL the two saves hold layers of different sizes"); sys.exit(1)
 cx, cy = w / 2, h / 2
-dug, angles = 0, set()
+dug, degrees = 0, [False] * 360
 for y in range(h):
     dy = y + 0.5 - cy
     for x in range(w):
@@ -23,11 +31,15 @@ for y in range(h):
         r = math.hypot(dx, dy)
         if r < INNER_PX + 3 or r > OUTER_PX - 8:
             continue
-        if rgba[(y * w + x) * 4 + 3] == 0:
+        i = (y * w + x) * 4 + 3
+        if base[i] > 0 and run[i] == 0:
             dug += 1
-            angles.add(int(math.degrees(math.atan2(dy, dx))) % 360)
-arc = len(angles)  # whole degrees that hold a dug pixel
-print(f"dug {dug} sand pixels over {arc} degrees of the ring")
-if dug < min_pixels or arc < min_arc:
-    print(f"FAIL the drag left too little tunnel (wanted {min_pixels} pixels over {min_arc} degrees)")
+            degrees[int(math.degrees(math.atan2(dy, dx))) % 360] = True
+longest = run_len = 0
+for d in degrees + degrees:  # twice round, so an arc through 0 degrees counts whole
+    run_len = run_len + 1 if d else 0
+    longest = max(longest, min(run_len, 360))
+print(f"dug {dug} sand pixels; the longest tunnel spans {longest} degrees of the ring")
+if dug < min_pixels or longest < min_arc:
+    print(f"FAIL the drag left too little tunnel (wanted {min_pixels} pixels along {min_arc} degrees)")
     sys.exit(1)

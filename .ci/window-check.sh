@@ -89,8 +89,8 @@ if min(pb) < 230 or min(pa) >= 230:
 PY
 
 # A scripted drag steers the submarine down to the turning ground and holds it there: the drill digs a
-# tunnel, heats up and overheats. Shots while it drills and while it is overheated; the saved ground
-# must show the tunnel along the path (and the plain run above must show none).
+# tunnel, heats up and overheats. Shots while it drills and while it is overheated; the saved ground,
+# against the plain run's above, must show the tunnel along the path.
 drill_frames=800
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/drill-data" --frames "$drill_frames" --step 0.0166667 \
@@ -102,14 +102,7 @@ if grep -E " ERROR " "$out/drill-data/game.log" >/dev/null; then
 fi
 grep -q "\[ShredderWeapon\] Overheated" "$out/drill-data/game.log" || { echo "FAIL the drill never overheated in the drill run"; exit 1; }
 python3 .ci/check_png.py "$out/drill-drilling.png" "$out/drill-overheated.png"
-python3 .ci/check_dig.py "$out/drill-data/save.json" 300 8
-python3 - "$out/data/save.json" <<'PY'
-import json, subprocess, sys
-r = subprocess.run([sys.executable, ".ci/check_dig.py", sys.argv[1], "0", "0"], capture_output=True, text=True)
-print("plain run: " + r.stdout.strip())
-if not r.stdout.startswith("dug 0 "):
-    print("FAIL the ground was dug in a run without a drag"); sys.exit(1)
-PY
+python3 .ci/check_dig.py "$out/data/save.json" "$out/drill-data/save.json" 300 15
 
 bash .ci/postfx-check.sh
 bash .ci/online-check.sh
