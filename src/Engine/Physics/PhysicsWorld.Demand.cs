@@ -30,7 +30,10 @@ public sealed partial class PhysicsWorld
     internal const int DemandHoldSteps = 25;
 
     private readonly List<Collider2D> _demand = new();
-    private readonly List<(Body Body, Vector2 Min, Vector2 Max)> _interest = new();
+    private readonly List<(Body Body, Vector2 Min, Vector2 Max, int Layers)> _interest = new();
+    // Per step, the interests that may touch a layer (by the layer collision matrix), made on first need.
+    private readonly List<(Body Body, Vector2 Min, Vector2 Max, int Layers)>?[] _interestByLayer = new List<(Body, Vector2, Vector2, int)>?[32];
+    private int _interestLayersBuilt;
 
     /// <summary>Fixtures the solver holds now (for the benchmark and tests).</summary>
     public int FixtureCount => _broadPhase.ProxyCount;
@@ -119,7 +122,7 @@ public sealed partial class PhysicsWorld
             max += new Vector2(sweep);
             var wanted = false;
             var near = false;
-            foreach (var (other, imin, imax) in _interest)
+            foreach (var (other, imin, imax, _) in InterestIn(c.GameObject.Layer))
             {
                 if (ReferenceEquals(other, body)) continue;
                 if (Overlaps(min, max, imin, imax)) { wanted = true; break; }
@@ -134,6 +137,23 @@ public sealed partial class PhysicsWorld
                 Deactivate(c);
         }
         _interest.Clear();
+        _interestLayersBuilt = 0;
+    }
+
+    /// <summary>
+    /// The interests whose layers make contacts with <paramref name="layer"/>: a trigger whose layer ignores the
+    /// ground (pickups floating above it) never wakes the ground's tiles, and costs them nothing to pass over.
+    /// </summary>
+    private List<(Body Body, Vector2 Min, Vector2 Max, int Layers)> InterestIn(int layer)
+    {
+        layer &= 31;
+        var list = _interestByLayer[layer] ??= new List<(Body, Vector2, Vector2, int)>();
+        if ((_interestLayersBuilt & (1 << layer)) != 0) return list;
+        list.Clear();
+        foreach (var entry in _interest)
+            if ((entry.Layers & (1 << layer)) != 0) list.Add(entry);
+        _interestLayersBuilt |= 1 << layer;
+        return list;
     }
 
     /// <summary>
@@ -144,6 +164,7 @@ public sealed partial class PhysicsWorld
     private void CollectInterest(float dt)
     {
         _interest.Clear();
+        _interestLayersBuilt = 0;
         foreach (var rb in _bodies)
         {
             var b = rb.body;
@@ -195,10 +216,13 @@ public sealed partial class PhysicsWorld
         b.GetTransform(out var xf);
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
+        var layers = 0;
         foreach (var f in fixtures)
         {
             if (onlyTriggers && !f.IsSensor) continue;
-            if (FixtureInfo.ColliderOf(f) is { demandListed: true }) continue;
+            var collider = FixtureInfo.ColliderOf(f);
+            if (collider is { demandListed: true }) continue;
+            layers |= collider != null ? GetLayerCollisionMask(collider.Layer) : LayerMask.Everything;
             f.Shape.ComputeAABB(out var box, ref xf, 0);
             min = Vector2.Min(min, ToN(box.LowerBound));
             max = Vector2.Max(max, ToN(box.UpperBound));
@@ -206,7 +230,7 @@ public sealed partial class PhysicsWorld
         if (min.X > max.X) return;
         var arm = (max - min).Length() * 0.5f;
         var room = DemandMargin + (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * arm) * dt * DemandLookAheadSteps;
-        _interest.Add((b, min - new Vector2(room), max + new Vector2(room)));
+        _interest.Add((b, min - new Vector2(room), max + new Vector2(room), layers));
     }
 
     private static bool Overlaps(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>

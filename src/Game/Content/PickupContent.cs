@@ -25,12 +25,25 @@ public static class PickupContent
     public const float GemRadius = 0.24f;
     public const float PileRadius = 0.45f;
 
-    /// <summary>Names the pickups' physics layer (once per runtime) and returns it.</summary>
+    /// <summary>The physics layer of the drop zone: a shape to draw points in, touching nothing.</summary>
+    public const int DropZonePhysicsLayer = 10;
+    public const string DropZoneLayerName = "DropZone";
+
+    /// <summary>
+    /// Names the pickups' physics layer (once per runtime) and returns it. Pickups meet neither each other nor the
+    /// ground, and the drop zone meets nothing: hundreds of pieces float side by side inside the zone, and none of
+    /// those overlaps is wanted (nor the ground's tile colliders waking under them).
+    /// </summary>
     public static int RegisterPhysicsLayer()
     {
         var existing = LayerMask.NameToLayer(ResourceLayerName);
         if (existing >= 0) return existing;
         LayerMask.SetLayerName(ResourcePhysicsLayer, ResourceLayerName);
+        LayerMask.SetLayerName(DropZonePhysicsLayer, DropZoneLayerName);
+        var physics = EngineRuntime.Require().GetModule<PhysicsWorld>();
+        physics.IgnoreLayerCollision(ResourcePhysicsLayer, ResourcePhysicsLayer);
+        physics.IgnoreLayerCollision(ResourcePhysicsLayer, GroundContent.RegisterPhysicsLayer());
+        for (var layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(DropZonePhysicsLayer, layer);
         return ResourcePhysicsLayer;
     }
 

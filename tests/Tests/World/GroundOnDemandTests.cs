@@ -99,6 +99,22 @@ public class GroundOnDemandTests
         Assert.Equal(eager, Run(onDemand: true));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AStillTriggerWakesTheTilesUnderItOnlyWhenItsLayerMeetsTheGround(bool ignored, bool wakes)
+    {
+        const int pickups = 12;
+        using var host = Ground(onDemand: true, speed: 0f, out _, () =>
+        {
+            var pickup = new GameObject("Pickup") { Layer = pickups };
+            pickup.AddComponent<CircleCollider2D>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+        });
+        host.Do(() => GroundFixture.Physics.IgnoreLayerCollision(pickups, LayerMask.NameToLayer("Ground"), ignored));
+        host.Frames(5);
+        Assert.Equal(wakes, host.Get(() => GroundFixture.Physics.FixtureCount) > 1); // the trigger's own is always there
+    }
+
     [Fact]
     public void TilesFarFromEverythingHaveNoFixturesAndTilesAQueryWokeLetGoLater()
     {

@@ -91,7 +91,8 @@ public static class LevelScene
     /// <summary>The band of water above the ground where dug pieces swim up to and float until the hose takes them.</summary>
     private static void BuildDropZone()
     {
-        var zone = new GameObject("Resource Drop Zone");
+        PickupContent.RegisterPhysicsLayer();
+        var zone = new GameObject("Resource Drop Zone") { Layer = PickupContent.DropZonePhysicsLayer };
         zone.Transform.LocalPosition = DropZoneCentre;
         zone.AddComponent<BoxCollider2D>(c => { c.Size = DropZoneSize; c.IsTrigger = true; });
         zone.AddComponent<Game.World.ResourceDropZone>();
