@@ -109,6 +109,7 @@ public class GroundOnDemandTests
         {
             var pickup = new GameObject("Pickup") { Layer = pickups };
             pickup.AddComponent<CircleCollider2D>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+            pickup.AddComponent<ContactJournal>(); // someone listens to it
         });
         host.Do(() => GroundFixture.Physics.IgnoreLayerCollision(pickups, LayerMask.NameToLayer("Ground"), ignored));
         host.Frames(5);
