@@ -32,10 +32,17 @@ public static partial class BaseContent
 
     public sealed record Handles(ConverterModule Converter, UpgradeModule Upgrade);
 
+    /// <summary>Names the submarine hull's physics layer and returns it.</summary>
+    public static int RegisterPlayerLayer()
+    {
+        LayerMask.SetLayerName(PlayerPhysicsLayer, PlayerLayerName);
+        return PlayerPhysicsLayer;
+    }
+
     /// <summary>Names the base's physics layers and sets which of them collide (once per runtime is enough; repeating is harmless).</summary>
     public static void RegisterPhysicsLayers()
     {
-        LayerMask.SetLayerName(PlayerPhysicsLayer, PlayerLayerName);
+        RegisterPlayerLayer();
         LayerMask.SetLayerName(PipePhysicsLayer, PipeLayerName);
         LayerMask.SetLayerName(AreaPhysicsLayer, AreaLayerName);
         var world = EngineRuntime.Require().GetModule<PhysicsWorld>();

@@ -54,6 +54,9 @@ public static class SubmarineContent
     private static void Build(GameObject root, float waterSurfaceY)
     {
         var groundMask = 1 << GroundContent.RegisterPhysicsLayer();
+        // The hull is the boat's one collider on the player layer: the docking areas dock it and nothing else of the
+        // boat (the sensors below stay on the default layer).
+        root.Layer = BaseContent.RegisterPlayerLayer();
 
         root.AddComponent<SpriteRenderer>(r =>
         {
