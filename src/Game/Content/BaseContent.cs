@@ -20,11 +20,11 @@ namespace Game.Content;
 /// </summary>
 public static partial class BaseContent
 {
-    public const int PlayerPhysicsLayer = 10;
+    public const int PlayerPhysicsLayer = 20;
     public const string PlayerLayerName = "Player";
-    public const int PipePhysicsLayer = 11;
+    public const int PipePhysicsLayer = 21;
     public const string PipeLayerName = "PipeBody";
-    public const int AreaPhysicsLayer = 12;
+    public const int AreaPhysicsLayer = 22;
     public const string AreaLayerName = "BaseArea";
 
     /// <summary>Sorting orders on the world layer: stilts and pipes behind the machines, bodies in the pipes over them.</summary>

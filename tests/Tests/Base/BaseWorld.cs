@@ -36,7 +36,13 @@ internal sealed class BaseWorld : IDisposable
         });
         Assert.True(Host.Until(() => Level is { IsStarted: true }, 1500), "the level never started");
         Host.Frames(2);
-        if (Hold == null) Host.Do(() => StandInBoat(Level!.CharacterSpawnPoint!.Position));
+        if (Hold == null)
+            Host.Do(() =>
+            {
+                // The level's submarine has no hold yet: a stand-in takes its place (two boats would share the stick).
+                if (Level!.Player is { } holdless) EngineObject.DestroyImmediate(holdless.GameObject);
+                StandInBoat(Level.CharacterSpawnPoint!.Position);
+            });
         Assert.True(Host.Until(() => Hold != null, 60), "the level has no boat with a hold");
         Assert.True(Host.Until(() => !Host.Runtime.Input.IsOverUi(StickCentre), 600), "the loading panel never left the screen");
         Assert.True(Host.Until(() => Hold is { IsRestored: true } && Boat!.StatHandler is { IsRestored: true }, 300), "the boat was never restored");
@@ -129,7 +135,7 @@ internal sealed class BaseWorld : IDisposable
     {
         var at = Host.Get(() => area.Transform.Position.XY());
         SteerTo(at, 0.3f);
-        Assert.True(Host.Until(() => area.IsLocked, 300), "the boat did not dock");
+        Assert.True(Host.Until(() => area.IsLocked, 300), "the boat did not dock: " + string.Join("; ", Host.Logs.All.Where(m => m.Contains("Interactable")).Distinct()) + " boat " + Boat?.Name + " at " + BoatAt);
     }
 
     /// <summary>Leaves a dock by letting the stick rest, then holding it toward <paramref name="direction"/>.</summary>
