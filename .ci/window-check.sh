@@ -103,6 +103,33 @@ fi
 grep -q "\[ShredderWeapon\] Overheated" "$out/drill-data/game.log" || { echo "FAIL the drill never overheated in the drill run"; exit 1; }
 python3 .ci/check_png.py "$out/drill-drilling.png" "$out/drill-overheated.png"
 python3 .ci/check_dig.py "$out/data/save.json" "$out/drill-data/save.json" 300 15
+# A landscape window: the level keeps its view width (water to both edges, no dark bands at the sides)
+# and the interface fits whole (the showcase popup stays inside the window).
+for scene in level UiShowcase; do
+  args=(); [ "$scene" = level ] || args=(--scene "$scene")
+  timeout 120 xvfb-run -a -s "-screen 0 1280x1280x24" \
+    dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/landscape-$scene-data" "${args[@]}" --window-size 960x540 \
+    --frames 400 --screenshot "390:$out/landscape-$scene.png" >"$out/landscape-$scene-stdout.txt" 2>"$out/landscape-$scene-stderr.txt" \
+    || { echo "the landscape $scene run failed"; cat "$out/landscape-$scene-stderr.txt"; exit 1; }
+  if grep -E " ERROR " "$out/landscape-$scene-data/game.log" >/dev/null; then
+    echo "errors were logged in the landscape $scene run:"; grep -E " ERROR " "$out/landscape-$scene-data/game.log" | head -20; exit 1
+  fi
+  python3 .ci/check_png.py "$out/landscape-$scene.png"
+done
+python3 - "$out/landscape-level.png" <<'PY'
+import sys
+sys.path.insert(0, ".ci")
+from check_png import pixels
+w, h, bpp, rows = pixels(sys.argv[1])
+if w < h: print(f"FAIL the landscape window is {w}x{h}"); sys.exit(1)
+clear = (11, 42, 74)  # the level camera's clear colour: what shows where the world does not reach
+for x in (2, w - 3):
+    for y in range(h // 8, h // 2, 10):
+        px = tuple(rows[y][x * bpp:x * bpp + 3])
+        if max(abs(a - b) for a, b in zip(px, clear)) < 6:
+            print(f"FAIL a dark band at the side of the landscape level: {px} at ({x}, {y})"); sys.exit(1)
+print("landscape level: the world reaches both sides")
+PY
 
 bash .ci/postfx-check.sh
 bash .ci/online-check.sh

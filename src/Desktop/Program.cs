@@ -34,6 +34,7 @@ public static class Program
         public bool AdsTest;
         public bool DebugConsole;
         public Engine.Web.NetworkReachability? Network;
+        public int Width = 540, Height = 960;
     }
 
     /// <param name="Value">the argument's placeholder, or null for a flag</param>
@@ -104,6 +105,17 @@ public static class Program
                 };
                 return s.Network != null ? null : $"--network wants online or offline, got '{v}'.";
             }),
+        new("--window-size", "WxH", "open the window at W x H pixels (default 540x960, portrait; it stays resizable)",
+            (s, v) =>
+            {
+                var parts = v.Split('x');
+                return parts.Length == 2
+                       && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out s.Width)
+                       && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out s.Height)
+                       && s.Width >= 270 && s.Height >= 270
+                    ? null
+                    : $"--window-size wants WxH of at least 270x270, got '{v}'.";
+            }),
         new("--help", null, "print these options and exit", (s, _) => { s.Help = true; return null; }),
     };
 
@@ -169,6 +181,8 @@ public static class Program
         var host = new RaylibWindowHost(runtime, new WindowOptions
         {
             Title = GameApp.Title,
+            Width = settings.Width,
+            Height = settings.Height,
             Screenshots = settings.Shots,
             ExitAfterFrames = settings.Frames,
             FixedFrameStep = settings.Step,

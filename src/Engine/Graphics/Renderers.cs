@@ -149,6 +149,23 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     public float OrthographicSize { get; set; } = 8f;
+
+    /// <summary>
+    /// When set (a width ÷ height, e.g. 9/16), <see cref="OrthographicSize"/> is the half height at that shape and
+    /// the view keeps that width in every window: a landscape window shows less height, never more sides than
+    /// the world is built for. 0 keeps the half height instead.
+    /// </summary>
+    public float ReferenceAspect { get; set; }
+
+    /// <summary>Half the view height in world units in a window of this size.</summary>
+    public float ViewHalfHeightFor(float width, float height)
+    {
+        if (ReferenceAspect <= 0f || width <= 0f || height <= 0f) return OrthographicSize;
+        return OrthographicSize * ReferenceAspect * height / width;
+    }
+
+    /// <summary>Half the view height in world units in the current window.</summary>
+    public float ViewHalfHeight => ViewHalfHeightFor(Engine.Screen.Width, Engine.Screen.Height);
     public Color BackgroundColor { get; set; } = new(0.05f, 0.12f, 0.25f, 1f);
     public CameraClear Clear { get; set; } = CameraClear.SolidColor;
     /// <summary>Cameras draw in increasing depth.</summary>
@@ -188,9 +205,9 @@ public sealed class Camera : Behaviour
     public static IReadOnlyList<Camera> AllCameras => EngineRuntime.Require().GetModule<RenderRegistry>().cameras;
 
     /// <summary>World units per screen pixel.</summary>
-    public float UnitsPerPixel => OrthographicSize * 2f / Math.Max(1, Engine.Screen.Height);
+    public float UnitsPerPixel => ViewHalfHeight * 2f / Math.Max(1, Engine.Screen.Height);
 
-    public Vector2 ViewSize => new(OrthographicSize * 2f * Engine.Screen.Width / Math.Max(1, Engine.Screen.Height), OrthographicSize * 2f);
+    public Vector2 ViewSize => new(ViewHalfHeight * 2f * Engine.Screen.Width / Math.Max(1, Engine.Screen.Height), ViewHalfHeight * 2f);
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -27,6 +27,15 @@ public static class UiSortOrders
     public const int Loading = 400;
 }
 
+/// <summary>How a root screen-space canvas turns the window into canvas units.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference rectangle fits in the window and the canvas grows along the longer side: a landscape window keeps the full height for popups.</summary>
+    Expand,
+    /// <summary>Scales with the width, the height or a blend (<see cref="Canvas.MatchWidthOrHeight"/>); in a window of another shape part of the reference rectangle may fall outside.</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// A surface UI elements are drawn on. A root screen-space canvas covers the screen: its rectangle
 /// is the screen divided by the scale factor (the screen relative to the reference resolution), so
@@ -47,7 +56,9 @@ public sealed class Canvas : Behaviour
     /// <summary>A nested canvas with this set draws as its own layer at <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
-    /// <summary>0 scales with the screen width, 1 with its height, values between blend the two.</summary>
+    /// <summary>How a root screen-space canvas scales with the window (see <see cref="CanvasScaleMode"/>).</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales with the screen width, 1 with its height, values between blend the two.</summary>
     public float MatchWidthOrHeight { get; set; }
     /// <summary>The camera of a world-space canvas (the main camera when none).</summary>
     public Camera? WorldCamera { get; set; }
@@ -80,8 +91,11 @@ public sealed class Canvas : Behaviour
             if (RenderMode == CanvasRenderMode.WorldSpace) return 1f;
             var rt = EngineRuntime.Current;
             if (rt == null || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
-            var w = MathF.Log2(rt.Screen.Width / ReferenceResolution.X);
-            var h = MathF.Log2(rt.Screen.Height / ReferenceResolution.Y);
+            var sw = rt.Screen.Width / ReferenceResolution.X;
+            var sh = rt.Screen.Height / ReferenceResolution.Y;
+            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(sw, sh);
+            var w = MathF.Log2(sw);
+            var h = MathF.Log2(sh);
             return MathF.Pow(2f, w + (h - w) * Mathf.Clamp01(MatchWidthOrHeight));
         }
     }

@@ -34,7 +34,7 @@ public sealed class RaylibPhysicsDebugDraw
         var cam = Camera.Main;
         if (world == null || cam == null) return;
         var screen = _runtime.Screen;
-        var ppu = screen.Height / (cam.OrthographicSize * 2f);
+        var ppu = screen.Height / (cam.ViewHalfHeightFor(screen.Width, screen.Height) * 2f);
         world.VisitShapes(
             (c, points) =>
             {

@@ -101,7 +101,7 @@ public sealed partial class RaylibRenderer : IDisposable
     /// <summary>Screen pixel (Y-down) of a world point seen by a camera.</summary>
     public static Vector2 WorldToRaylib(Camera cam, ScreenState screen, Vector2 world)
     {
-        var ppu = screen.Height / (cam.OrthographicSize * 2f);
+        var ppu = screen.Height / (cam.ViewHalfHeightFor(screen.Width, screen.Height) * 2f);
         var local = Mathf.Rotate(world - cam.Transform.Position.XY(), -cam.Transform.Rotation);
         return new Vector2(screen.Width / 2f + local.X * ppu, screen.Height / 2f - local.Y * ppu);
     }
@@ -144,7 +144,7 @@ public sealed partial class RaylibRenderer : IDisposable
         }
     }
 
-    private static float Ppu(Camera cam, ScreenState screen) => screen.Height / (cam.OrthographicSize * 2f);
+    private static float Ppu(Camera cam, ScreenState screen) => screen.Height / (cam.ViewHalfHeightFor(screen.Width, screen.Height) * 2f);
 
     // ---- sprites ----
 
@@ -379,7 +379,7 @@ public sealed partial class RaylibRenderer : IDisposable
 public readonly record struct DrawContext(RaylibRenderer Renderer, Camera Camera, ScreenState Screen)
 {
     public Vector2 ToScreen(Vector2 world) => RaylibRenderer.WorldToRaylib(Camera, Screen, world);
-    public float PixelsPerUnit => Screen.Height / (Camera.OrthographicSize * 2f);
+    public float PixelsPerUnit => Screen.Height / (Camera.ViewHalfHeightFor(Screen.Width, Screen.Height) * 2f);
     public Raylib_cs.Texture2D Texture(Engine.Graphics.Texture2D t) => Renderer.Textures.Get(t);
 }
 

@@ -60,7 +60,7 @@ public sealed class RaylibWindowHost
             _runtime.Logger.Error("The window could not be opened.");
             return 3;
         }
-        Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        Raylib_cs.Raylib.SetWindowMinSize(270, 270); // landscape windows too: the view keeps its width and the canvas fits
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
         Renderer = new RaylibRenderer(_runtime.Logger);

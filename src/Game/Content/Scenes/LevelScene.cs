@@ -102,7 +102,7 @@ public static class LevelScene
     {
         var main = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         main.Transform.LocalPosition = new Vector3(0, 4, -10);
-        main.AddComponent<Camera>(c => { c.OrthographicSize = ViewSize; c.BackgroundColor = Color.FromHex("#0B2A4A"); });
+        main.AddComponent<Camera>(c => { c.OrthographicSize = ViewSize; c.ReferenceAspect = 9f / 16f; c.BackgroundColor = Color.FromHex("#0B2A4A"); });
         main.AddComponent<CameraBrain>();
 
         var playerCam = new GameObject("Player Camera");
