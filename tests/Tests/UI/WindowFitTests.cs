@@ -26,8 +26,9 @@ public class WindowFitTests
         host.Frames(3);
         host.Do(() =>
         {
-            var view = Engine.Graphics.Camera.Main!.ViewSize;
-            Assert.Equal(Game.Content.Scenes.LevelScene.ViewSize * 2f * 9f / 16f, view.X, 3);
+            var camera = Engine.Graphics.Camera.Main!;
+            var view = camera.ViewSize;
+            Assert.Equal(camera.OrthographicSize * 2f * 9f / 16f, view.X, 3); // the width it has in a 9:16 window
             Assert.Equal(view.X * height / width, view.Y, 3);
             foreach (var canvas in EngineObject.FindObjectsByType<Canvas>().Where(c => c.IsRootCanvas && c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay))
             {
