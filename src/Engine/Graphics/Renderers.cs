@@ -202,6 +202,13 @@ public sealed class Camera : Behaviour
     /// <summary>Runs the world post-processing on this camera's picture (when the backend has any).</summary>
     public bool PostProcessing { get; set; } = true;
 
+    /// <summary>
+    /// When set, the camera is not drawn with the world: the UI painter draws its picture between the
+    /// canvases, before those whose sort order is at least this (the coin-effect camera uses
+    /// <c>UiSortOrders.Effects</c>: over the HUD and menus, under the popups).
+    /// </summary>
+    public int? OverlayOrder { get; set; }
+
     public static IReadOnlyList<Camera> AllCameras => EngineRuntime.Require().GetModule<RenderRegistry>().cameras;
 
     /// <summary>World units per screen pixel.</summary>

@@ -55,7 +55,12 @@ public static class GameData
         }
     }
 
-    public static ExperienceLevelData? LoadExperienceTable() => LoadEmbedded<ExperienceLevelData>(ExperienceTableName);
+    public static ExperienceLevelData? LoadExperienceTable()
+    {
+        var table = LoadEmbedded<ExperienceLevelData>(ExperienceTableName);
+        if (table != null) table.flowPrefab = FlowContent.ExperienceOrb;
+        return table;
+    }
 
     /// <summary>Every shipped stat in <see cref="StatOrder"/>; a stat whose file is missing is left out.</summary>
     public static UBoatStatContainer CreateStatContainer()
@@ -90,6 +95,7 @@ public static class GameData
         conversionValue = conversionValue,
         uiSprite = Art.ArtLibrary.Get(Art.SpriteNames.CurrencyIcon((int)type)),
         floatingPrefabs = type == CurrencyType.Money ? new List<Template>() : new List<Template> { PickupContent.Gem((int)type, name) },
+        flowObject = FlowContent.CurrencyCoin(type, name),
     };
 
     public static GameSettings CreateGameSettings() => new()

@@ -62,7 +62,7 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         _runtime = rt;
         var reg = RenderRegistry.Of(rt);
-        var cameras = reg.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        var cameras = reg.Cameras.Where(c => c.IsActiveAndEnabled && c.OverlayOrder == null).OrderBy(c => c.Depth).ToList();
         var sorted = reg.SortedRenderers();
 
         var redirected = WorldTarget?.BeginWorld(rt) == true;
@@ -79,6 +79,25 @@ public sealed partial class RaylibRenderer : IDisposable
         DrawScreenText(rt, sorted);
         SetBlend(EngineBlend.Alpha);
         foreach (var pass in OverlayPasses) pass();
+    }
+
+    /// <summary>Draws the cameras that belong to the UI pass of <paramref name="order"/> (never clearing the picture).</summary>
+    public void DrawOverlayCameras(EngineRuntime rt, int order)
+    {
+        var reg = RenderRegistry.Of(rt);
+        List<Renderer>? sorted = null;
+        foreach (var cam in reg.Cameras)
+        {
+            if (!cam.IsActiveAndEnabled || cam.OverlayOrder != order) continue;
+            sorted ??= reg.SortedRenderers();
+            foreach (var r in sorted)
+            {
+                if (!cam.Sees(r.GameObject.Layer) || r is TextRenderer { Space: TextSpace.Screen }) continue;
+                try { Draw(cam, rt.Screen, r); }
+                catch (Exception e) { _log.Warning("[Renderer] Drawing '" + r.GameObject.Name + "' threw: " + e.Message); }
+            }
+            SetBlend(EngineBlend.Alpha);
+        }
     }
 
     private void DrawCamera(EngineRuntime rt, Camera cam, List<Renderer> sorted)

@@ -38,6 +38,8 @@ public sealed class RaylibUiRenderer
         var renderer = host.Renderer ?? throw new InvalidOperationException("The window is not open yet: install the UI renderer from WindowReady.");
         var ui = new RaylibUiRenderer(renderer, runtime);
         renderer.OverlayPasses.Add(ui.Draw);
+        // Cameras drawn between the canvases (the flying coins over the HUD, under the popups).
+        ui.AddPass(UiSortOrders.Effects, () => runtime.WithContext(() => renderer.DrawOverlayCameras(runtime, UiSortOrders.Effects)));
         runtime.WithContext(() =>
         {
             UiSystem.Of(runtime).TextMeasurer = Measure;

@@ -122,6 +122,7 @@ public static class LevelScene
             new(CameraTypes.ZoomInCam, zoom),
         });
         rig.AddComponent<CameraManager>();
+        FlowContent.BuildCoinCamera(service, main.GetComponent<Camera>());
         return service;
     }
 }

@@ -69,7 +69,17 @@ public sealed class ExperienceService : ServiceScopeBase<ExperienceService>
     /// <summary>Flies the orb from the world point's screen position to the bar's target and calls back on arrival.</summary>
     private static void FlyOrb(Template orb, Vector3 worldPosition, Transform barTarget, Camera effectsCamera, Action onArrive)
     {
-        // Until the currency-flow objects exist there is no orb to play: add on the spot.
-        onArrive();
+        var mainCamera = ServiceProvider.GetService<Game.Presentation.CameraService>()?.MainCamera;
+        var copy = Engine.Pooling.PoolManager.Spawn(orb);
+        var flight = copy.GetComponent<Game.UI.CurrencyFlowObject>();
+        if (flight == null || mainCamera == null)
+        {
+            Engine.Pooling.PoolManager.Despawn(copy);
+            onArrive();
+            return;
+        }
+        var start = mainCamera.WorldToScreenPoint(worldPosition);
+        var target = barTarget is Engine.UI.RectTransform rect ? rect.WorldCenter : new Vector2(barTarget.Position.X, barTarget.Position.Y);
+        flight.Play(new Vector2(start.X, start.Y), target, effectsCamera, onArrive);
     }
 }

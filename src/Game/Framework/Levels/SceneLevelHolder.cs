@@ -130,7 +130,10 @@ public sealed class SceneLevelHolder : LevelHolderBase
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) SaveService.Capture();
+        if (!paused) return;
+        // Coins still in the air pay now, so the snapshot holds what the player was shown.
+        Game.UI.CurrencyFlowObject.SettleAll();
+        SaveService.Capture();
     }
 
     protected override void OnDestroy()
