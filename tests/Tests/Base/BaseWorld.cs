@@ -155,6 +155,15 @@ internal sealed class BaseWorld : IDisposable
         Host.Step();
     }
 
+    /// <summary>Taps the middle of a button on a screen canvas.</summary>
+    public void Tap(Engine.UI.Button button) => Tap(Host.Get(() => ((Engine.UI.RectTransform)button.Transform).WorldCenter));
+
+    /// <summary>The upgrade sheet's row of a stat.</summary>
+    public StatEntryUI Row(string statKey) => Host.Get(() => Hud.UpgradePanel!.Entries.First(e => e.Key.statKey == statKey).Value);
+
+    public int Sounds(string key) =>
+        AudioSystem.Of(Host.Runtime).Recorder!.Plays.Count(e => e.ClipName.StartsWith(key, StringComparison.Ordinal));
+
     public void Dispose() => Host.Dispose();
 }
 
