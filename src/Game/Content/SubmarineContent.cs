@@ -69,7 +69,9 @@ public static class SubmarineContent
             rb.BodyType = RigidbodyType2D.Dynamic;
             rb.GravityScale = 0f;
             rb.FreezeRotation = true;
-            rb.Interpolation = RigidbodyInterpolation2D.Interpolate;
+            // Not interpolated: the steering turns the body through its rotation setter every step,
+            // which would put the body at the blended pose the transform shows.
+            rb.Interpolation = RigidbodyInterpolation2D.None;
         });
         root.AddComponent<CircleCollider2D>(c => { c.Radius = HullRadius; c.Offset = new Vector2(0.06f, 0f); c.Friction = 0f; });
         root.AddComponent<CharacterStatHandler>(s => s.statContainer = DataAsset.Load<UBoatStatContainer>(GameData.StatContainerName));

@@ -185,7 +185,7 @@ public sealed class MovementSystem : Behaviour
                 var current = rb.Rotation;
                 var delta = Mathf.DeltaAngle(current, target);
                 var step = rotationSpeed * dt;
-                rb.MoveRotation(MathF.Abs(delta) <= step ? current + delta : current + MathF.Sign(delta) * step);
+                if (delta != 0f) rb.MoveRotation(MathF.Abs(delta) <= step ? current + delta : current + MathF.Sign(delta) * step);
             }
         }
         else
