@@ -84,6 +84,7 @@ public static class ArtLibrary
         One(SpriteNames.JoystickKnob, SpriteFactory.JoystickKnob);
         One(SpriteNames.HeatDial, SpriteFactory.HeatDial);
         One(SpriteNames.HeatNeedle, SpriteFactory.HeatNeedle);
+        One(SpriteNames.HeatGlow, SpriteFactory.HeatGlow);
         One(SpriteNames.IconCoin, SpriteFactory.IconCoin);
         One(SpriteNames.IconGem, SpriteFactory.IconGem);
         One(SpriteNames.IconLock, SpriteFactory.IconLock);

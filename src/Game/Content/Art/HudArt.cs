@@ -42,4 +42,13 @@ public static partial class SpriteFactory
         c.Fill(Shape.Circle(cx - 4, cy + 4, 4), Color.White, Blend.Atop, 0.6f);
         return c.ToSprite(SpriteNames.HeatNeedle, ArtScale.Ui, new Vector2(0.5f, cy / 128f));
     }
+
+    /// <summary>A white glow to tint: solid in the middle half, fading to nothing at the rim. 256 x 256.</summary>
+    public static Sprite HeatGlow()
+    {
+        var c = new PixelCanvas(256, 256);
+        c.Fill(Shape.Circle(128, 128, 127), Paint.Radial(128, 128, 127,
+            new ColorStop(0f, Color.White), new ColorStop(0.5f, Color.White), new ColorStop(0.75f, Color.White.WithAlpha(0.45f)), new ColorStop(1f, Color.White.WithAlpha(0f))));
+        return c.ToSprite(SpriteNames.HeatGlow, ArtScale.Ui);
+    }
 }

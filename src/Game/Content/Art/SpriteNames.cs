@@ -73,6 +73,7 @@ public static class SpriteNames
     public const string JoystickKnob = "ui_joystick_knob";
     public const string HeatDial = "ui_heat_dial";
     public const string HeatNeedle = "ui_heat_needle";
+    public const string HeatGlow = "ui_heat_glow";
     public const string Logo = "logo";
 
     public const string IconCoin = "icon_coin";

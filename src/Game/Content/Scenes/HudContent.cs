@@ -178,7 +178,7 @@ public static class HudContent
         gauge.Pivot = new Vector2(0.5f, 0.5f);
         gauge.AnchoredPosition = new Vector2(-30 - 140, -300 - 140);
         gauge.LocalScale = Vector3.Zero;
-        var glow = Picture(gauge, "Glow", SpriteNames.SoftParticle, new Vector2(440, 440), Vector2.Zero, Color.FromHex("#FF5A1F").WithAlpha(0f));
+        var glow = Picture(gauge, "Glow", SpriteNames.HeatGlow, new Vector2(380, 380), Vector2.Zero, Color.FromHex("#FF6A2B").WithAlpha(0f));
         UiKit.Image(UiKit.Rect(gauge, "Body", new Vector2(264, 264)), Panel, SpriteNames.Circle);
         UiKit.Image(UiKit.Rect(gauge, "Rim", new Vector2(264, 264)), UiKit.Cream.WithAlpha(0.9f), SpriteNames.Ring);
         var hub = new Vector2(0, -28);
