@@ -9,6 +9,7 @@ public class SoundTests
     {
         var data = new TheoryData<string>();
         foreach (var k in SoundLibrary.Keys) data.Add(k);
+        foreach (var k in SoundLibrary.DroneSoundNames) data.Add(k);
         return data;
     }
 
@@ -17,6 +18,7 @@ public class SoundTests
         SoundLibrary.AmbientLoopName,
         SoundLibrary.PropellerLoopName,
         SoundLibrary.DrillLoopName,
+        SoundLibrary.DroneLoopName,
         SoundKeys.UpgradeArms,
     };
 

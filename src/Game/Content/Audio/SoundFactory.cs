@@ -33,6 +33,9 @@ public static class SoundFactory
             SoundLibrary.AmbientLoopName => AmbientLoop(seed),
             SoundLibrary.PropellerLoopName => PropellerLoop(seed),
             SoundLibrary.DrillLoopName => DrillLoop(seed),
+            SoundLibrary.DroneLoopName => DroneLoop(seed),
+            SoundLibrary.DroneChargeName => DroneCharge(seed),
+            SoundLibrary.DroneFireName => DroneFire(seed),
             _ => throw new KeyNotFoundException("No sound is synthesised for the key '" + key + "'."),
         };
         var name = variant == 0 ? key : key + "." + (variant + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -475,6 +478,75 @@ public static class SoundFactory
         }
         RemoveDc(buf);
         return FinishLoop(MakeLoop(buf, loop, fade), 0.3f);
+    }
+
+    // ---- drones ----
+
+    /// <summary>A drone hovering: a soft, gently wavering rotor hum with a breath of air, 1.2 s seamless.</summary>
+    private static float[] DroneLoop(int seed)
+    {
+        var loop = Samples(1.2f);
+        var fade = Samples(0.15f);
+        var n = loop + fade;
+        var buf = new float[n];
+        var noise = new Noise(seed);
+        var air = new StateVariable();
+        var a = new Oscillator();
+        var b = new Oscillator();
+        for (var i = 0; i < n; i++)
+        {
+            var t = T(i);
+            // Whole cycles over the loop (5 Hz and 2.5 Hz), so the seam falls on the same point of the wobble.
+            var wobble = 1f + 0.015f * MathF.Sin(2f * MathF.PI * 2.5f * t);
+            var flutter = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 25f * t);
+            var hum = (a.NextTriangle(220f * wobble) * 0.5f + b.NextSine(330f * wobble) * 0.25f) * flutter;
+            var wash = air.BandPass(noise.Pink(), 1400f, 0.8f) * 0.35f;
+            buf[i] = hum * 0.5f + wash;
+        }
+        RemoveDc(buf);
+        return FinishLoop(MakeLoop(buf, loop, fade), 0.3f);
+    }
+
+    /// <summary>A drone charging its shot: a rising, brightening whine with a shimmer, 0.42 s.</summary>
+    private static float[] DroneCharge(int seed)
+    {
+        var n = Samples(0.42f);
+        var buf = new float[n];
+        var noise = new Noise(seed);
+        var sv = new StateVariable();
+        var a = new Oscillator();
+        var b = new Oscillator();
+        for (var i = 0; i < n; i++)
+        {
+            var t = T(i);
+            var f = Sweep(t, 300f, 1250f, 0.42f);
+            var env = MathF.Min(1f, t / 0.3f) * (1f - MathF.Max(0f, (t - 0.38f) / 0.04f));
+            var tone = a.NextSine(f) * 0.6f + b.NextTriangle(f * 2.01f) * 0.25f;
+            var shimmer = sv.BandPass(noise.White(), f * 3f, 2.5f) * 0.25f;
+            buf[i] = (tone + shimmer) * env;
+        }
+        return FinishOneShot(buf, 0.45f);
+    }
+
+    /// <summary>A drone's shot leaving the muzzle: a short zap falling in pitch over a soft low thump, 0.25 s.</summary>
+    private static float[] DroneFire(int seed)
+    {
+        var n = Samples(0.25f);
+        var buf = new float[n];
+        var noise = new Noise(seed);
+        var sv = new StateVariable();
+        var zap = new Oscillator();
+        var thump = new Oscillator();
+        var lp = new LowPass();
+        for (var i = 0; i < n; i++)
+        {
+            var t = T(i);
+            var z = zap.NextSquare(Sweep(t, 1500f, 260f, 0.12f), 0.3) * Pluck(t, 0.001f, 0.05f) * 0.35f;
+            var puff = sv.BandPass(noise.White(), Sweep(t, 3000f, 700f, 0.1f), 1.2f) * Pluck(t, 0.001f, 0.04f) * 0.6f;
+            var boom = thump.NextSine(Sweep(t, 120f, 50f, 0.12f)) * Pluck(t, 0.002f, 0.07f) * 0.8f;
+            buf[i] = lp.Process(z + puff + boom, 6000f);
+        }
+        return FinishOneShot(buf, 0.55f);
     }
 
     /// <summary>The drill motor: a grinding, slightly beating buzz with gritty noise, 1.5 s seamless.</summary>

@@ -18,6 +18,13 @@ public static class SoundLibrary
     /// <summary>The drill motor, faded in while drilling: 1.5 s, seamless.</summary>
     public const string DrillLoopName = "drill_loop";
 
+    /// <summary>A mining drone's rotor hum while it flies: 1.2 s, seamless.</summary>
+    public const string DroneLoopName = "drone_loop";
+    /// <summary>A drone swelling up before a shot (0.4 s).</summary>
+    public const string DroneChargeName = "drone_charge";
+    /// <summary>A drone's shot leaving the muzzle.</summary>
+    public const string DroneFireName = "drone_fire";
+
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AudioClip[]> VariantCache = new(StringComparer.Ordinal);
@@ -31,6 +38,9 @@ public static class SoundLibrary
     public static AudioClip AmbientLoop => Get(AmbientLoopName);
     public static AudioClip PropellerLoop => Get(PropellerLoopName);
     public static AudioClip DrillLoop => Get(DrillLoopName);
+
+    /// <summary>The drones' own clips, played on their audio sources (not effect keys): hum, charge, shot.</summary>
+    public static IReadOnlyList<string> DroneSoundNames { get; } = new[] { DroneLoopName, DroneChargeName, DroneFireName };
 
     /// <summary>The clip for a key or loop name.</summary>
     public static AudioClip Get(string key)
@@ -96,6 +106,9 @@ public static class SoundLibrary
         AmbientLoopName => new(0.5f, 0f, true),
         PropellerLoopName => new(0.5f, 0f, true),
         DrillLoopName => new(0.5f, 0f, true),
+        DroneLoopName => new(0.3f, 0f, true),
+        DroneChargeName => new(0.6f, 0f, false),
+        DroneFireName => new(0.8f, 0f, false),
         _ => throw new KeyNotFoundException("No sound is synthesised for the key '" + key + "'."),
     };
 }

@@ -65,13 +65,17 @@ public static class LevelScene
         // The player's submarine starts at the spawn point; it registers with the level before its first frame.
         SubmarineContent.CreateTemplate(WaterSurfaceY).Instantiate(spawn.Transform.Position, 0f);
 
+        // The drones wander in open water above the ground's crown (clear of the turning rim, which a trigger
+        // over it would keep in the physics solver), and shoot down at the pivot from there.
         var patrol = new GameObject("Drone Patrol Area");
-        patrol.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
+        patrol.Transform.LocalPosition = new Vector3(0f, 9.5f, 0f);
         var patrolArea = patrol.AddComponent<PolygonCollider2D>(c =>
         {
             c.IsTrigger = true;
-            c.AddPath(new[] { new Vector2(-8, -2), new Vector2(8, -2), new Vector2(8, 6), new Vector2(-8, 6) });
+            c.AddPath(new[] { new Vector2(-7, -3), new Vector2(7, -3), new Vector2(7, 3.5f), new Vector2(-7, 3.5f) });
         });
+        // World life: the drone spawner, at the spawn point.
+        DroneContent.BuildSpawner(spawn.Transform);
 
         var holder = new GameObject("Level");
         holder.AddComponent<SceneLevelHolder>(h =>

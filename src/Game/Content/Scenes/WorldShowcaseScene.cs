@@ -11,8 +11,9 @@ namespace Game.Content.Scenes;
 
 /// <summary>
 /// The world's life on its own, close up: the turning crust with its rocks, a scripted bite that leaves crack marks
-/// and breaks the small rocks it reaches, and the fish school above, so the cracks, the fragments and the school can
-/// be watched (and shot by CI) without a submarine.
+/// and breaks the small rocks it reaches, the fish school above, and two mining drones bought for a stand-in
+/// submarine (a stat handler with the shipped tables), so the cracks, the fragments, the school and the drones'
+/// shots can be watched (and shot by CI) without steering a boat.
 /// </summary>
 public static class WorldShowcaseScene
 {
@@ -38,6 +39,30 @@ public static class WorldShowcaseScene
         var cracks = WorldLifeContent.BuildCrackService(ground.Pivot.Transform);
         WorldLifeContent.BuildFishSchool();
 
+        // A small running level: the drones wait for its player and wander in its patrol area.
+        new GameObject("Progression").AddComponent<Framework.GameProgressionService>();
+        var patrol = new GameObject("Drone Patrol Area");
+        patrol.Transform.LocalPosition = new Vector3(0f, 9f, 0f);
+        var area = patrol.AddComponent<PolygonCollider2D>(c =>
+        {
+            c.IsTrigger = true;
+            c.AddPath(new[] { new Vector2(-4.5f, -2f), new Vector2(4.5f, -2f), new Vector2(4.5f, 2.5f), new Vector2(-4.5f, 2.5f) });
+        });
+        var spawn = new GameObject("Spawn Point");
+        spawn.Transform.LocalPosition = new Vector3(1.5f, 9f, 0f);
+        DroneContent.BuildSpawner(spawn.Transform);
+        var boat = new GameObject("Stand-in Boat");
+        boat.Transform.LocalPosition = new Vector3(4f, 12.5f, 0f);
+        boat.AddComponent<SpriteRenderer>(r => { r.Sprite = ArtLibrary.Get(SpriteNames.SubmarineHull); r.SortingLayer = SortingLayers.World; r.SortingOrder = 20; });
+        boat.AddComponent<Submarine.CharacterStatHandler>(h => h.statContainer = GameData.CreateStatContainer());
+        boat.AddComponent<UBoatCharacter>();
+        boat.AddComponent<ShowcaseDroneBuyer>();
+        new GameObject("Level").AddComponent<Framework.SceneLevelHolder>(h =>
+        {
+            h.characterSpawnPoint = spawn.Transform;
+            h.dronePatrolArea = area;
+        });
+
         var biter = new GameObject("Showcase Bite");
         biter.AddComponent<SpriteRenderer>(r =>
         {
@@ -49,6 +74,19 @@ public static class WorldShowcaseScene
         biter.Transform.LocalPosition = new Vector3(-1.6f, WorldContent.GroundCentre.Y + 11.6f, 0f);
         biter.Transform.LocalRotation = -90f;
         biter.AddComponent<ShowcaseBiter>(b => b.cracks = cracks);
+    }
+}
+
+/// <summary>Buys two drones for the stand-in boat once its stats are restored.</summary>
+internal sealed class ShowcaseDroneBuyer : Behaviour
+{
+    private bool _done;
+
+    protected override void Update()
+    {
+        if (_done || GetComponent<Submarine.CharacterStatHandler>() is not { IsRestored: true } stats) return;
+        _done = true;
+        if (stats.GetStat(Framework.StatKeys.DroneCount) is { } count) stats.SetLevel(count, 2);
     }
 }
 
