@@ -15,9 +15,9 @@ public static partial class BaseContent
     public static readonly Vector2 ConverterAt = new(-7f, 12f);
 
     /// <summary>The converter's docking zone, right of the machine, and the pile area below the spout.</summary>
-    public static readonly Vector2 ConverterDockAt = new(-4.1f, 13.4f);
+    public static readonly Vector2 ConverterDockAt = new(-4.1f, 14.1f);
     public static readonly Vector2 ConverterDockSize = new(2.2f, 1.8f);
-    public static readonly Vector2 PileAreaAt = new(-3.6f, 10.4f);
+    public static readonly Vector2 PileAreaAt = new(-3.4f, 9.9f);
 
     public const string ConverterName = "Converter";
 
