@@ -103,6 +103,31 @@ fi
 grep -q "\[ShredderWeapon\] Overheated" "$out/drill-data/game.log" || { echo "FAIL the drill never overheated in the drill run"; exit 1; }
 python3 .ci/check_png.py "$out/drill-drilling.png" "$out/drill-overheated.png"
 python3 .ci/check_dig.py "$out/data/save.json" "$out/drill-data/save.json" 300 15
+# A quick click (press and release sent together, as a touchpad tap is) on the popup's OK button closes it:
+# both reach the game between two frames, and the window must still see the click.
+qc="$out/quick-click"; mkdir -p "$qc"
+timeout 120 xvfb-run -a -s "-screen 0 540x960x24" bash -c '
+  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$1/data" --scene UiShowcase --frames 420 \
+    --screenshot "100:$1/before.png" --screenshot "400:$1/after.png" >"$1/stdout.txt" 2>"$1/stderr.txt" &
+  game=$!
+  for _ in $(seq 1 600); do grep -q "before.png" "$1/data/game.log" 2>/dev/null && break; sleep 0.1; done
+  python3 .ci/quick_click.py 270 545
+  wait $game' _ "$qc" || { echo "the quick-click run failed"; cat "$qc/stderr.txt"; exit 1; }
+python3 .ci/check_png.py "$qc/before.png" "$qc/after.png"
+python3 - "$qc/before.png" "$qc/after.png" <<'PY'
+import sys
+sys.path.insert(0, ".ci")
+from check_png import pixels
+(w, h, b1, before), (_, _, b2, after) = pixels(sys.argv[1]), pixels(sys.argv[2])
+def spot(rows, bpp):
+    y, x = h // 2 - 60, w // 2
+    return rows[y][x * bpp:x * bpp + 3]
+pb, pa = spot(before, b1), spot(after, b2)
+print(f"popup spot before {tuple(pb)}, after the quick click {tuple(pa)}")
+if min(pb) < 230 or min(pa) >= 230:
+    print("FAIL a press and release between two frames did not click"); sys.exit(1)
+PY
+
 # A landscape window: the level keeps its view width (water to both edges, no dark bands at the sides)
 # and the interface fits whole (the showcase popup stays inside the window).
 for scene in level UiShowcase; do

@@ -73,7 +73,8 @@ public sealed class RaylibWindowHost
 
         var paused = false;
         var frame = 0;
-        var mouseDown = false;
+        _buttonEvents = X11ButtonEvents.TryOpen(_runtime.Logger);
+        _pointer = new Engine.Input.PointerButton(_buttonEvents != null);
         try
         {
             while (!Raylib_cs.Raylib.WindowShouldClose() && !_runtime.QuitRequested)
@@ -87,14 +88,15 @@ public sealed class RaylibWindowHost
                 }
                 if (paused)
                 {
-                    // Keep the window responsive without advancing the game.
+                    // Keep the window responsive without advancing the game; clicks elsewhere are not ours.
+                    _buttonEvents?.Drain(static _ => { });
                     Raylib_cs.Raylib.BeginDrawing();
                     Raylib_cs.Raylib.EndDrawing();
                     continue;
                 }
 
                 SyncScreen();
-                FeedMouse(ref mouseDown);
+                FeedMouse();
                 FeedKeys();
                 var dt = Raylib_cs.Raylib.GetFrameTime();
                 if (frame == 0) dt = 1f / Math.Max(1, _options.TargetFps);
@@ -117,6 +119,8 @@ public sealed class RaylibWindowHost
             Renderer.Dispose();
             _runtime.WithContext(() => Engine.Audio.AudioSystem.Of(_runtime).Backend = new Engine.Audio.SilentAudioBackend());
             (audio as IDisposable)?.Dispose();
+            _buttonEvents?.Dispose();
+            _buttonEvents = null;
             Raylib_cs.Raylib.CloseWindow();
         }
         return 0;
@@ -149,14 +153,21 @@ public sealed class RaylibWindowHost
     }
 
     private readonly Dictionary<int, Vector2> _touchesDown = new();
+    private X11ButtonEvents? _buttonEvents;
+    private Engine.Input.PointerButton _pointer = new(hasEvents: false);
     private readonly HashSet<int> _touchesSeen = new();
 
     /// <summary>
     /// Real touch points where the platform reports them (their ids offset past the mouse's finger 0),
-    /// else the left mouse button as finger 0.
+    /// else the left mouse button as finger 0: its own press and release events where the platform gives
+    /// them (so a click between two frames still counts), checked against the polled state.
     /// </summary>
-    private void FeedMouse(ref bool down)
+    private void FeedMouse()
     {
+        var m = Raylib_cs.Raylib.GetMousePosition();
+        var ours = Raylib_cs.Raylib.IsWindowFocused() && m.X >= 0 && m.Y >= 0 &&
+                   m.X < Raylib_cs.Raylib.GetScreenWidth() && m.Y < Raylib_cs.Raylib.GetScreenHeight();
+        _buttonEvents?.Drain(ours ? _pointer.Record : static _ => { });
         var touches = Raylib_cs.Raylib.GetTouchPointCount();
         if (touches > 0 || _touchesDown.Count > 0)
         {
@@ -180,16 +191,15 @@ public sealed class RaylibWindowHost
                 _touchesDown.Remove(id);
                 _runtime.Input.Up(id, last);
             }
-            if (touches > 0) return;
+            if (touches > 0)
+            {
+                _pointer.Discard();
+                return;
+            }
         }
 
-        var m = Raylib_cs.Raylib.GetMousePosition();
         var p = new Vector2(m.X, _runtime.Screen.Height - m.Y);
-        var isDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (isDown && !down) _runtime.Input.Down(0, p);
-        else if (isDown) _runtime.Input.Move(0, p);
-        else if (down) _runtime.Input.Up(0, p);
-        down = isDown;
+        _pointer.Feed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), p, _runtime.Input, 0);
     }
 
     /// <summary>Writes the current back buffer to a PNG where asked (TakeScreenshot would drop the folder).</summary>
