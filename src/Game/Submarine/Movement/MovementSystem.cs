@@ -66,8 +66,14 @@ public sealed class MovementSystem : Behaviour
     public float MoveSpeed => moveSpeed;
     public Rigidbody2D? Body => rb;
 
-    /// <summary>Whether a stick vector counts as input: its length exceeds 0.1.</summary>
-    public static bool IsStickInput(Vector2 v) => v.LengthSquared() > MoveInputThreshold;
+    /// <summary>
+    /// Whether a stick vector counts as input: its squared length exceeds <see cref="MoveInputThreshold"/>, that
+    /// is its length exceeds 0.1. Compared as lengths, so a stick of exactly 0.1 (10 px of a 100 px stick) does
+    /// not count, which squaring in floats would get wrong.
+    /// </summary>
+    public static bool IsStickInput(Vector2 v) => v.Length() > StickThreshold;
+
+    private static readonly float StickThreshold = MathF.Sqrt(MoveInputThreshold);
 
     protected override void Awake()
     {
