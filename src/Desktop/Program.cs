@@ -29,6 +29,7 @@ public static class Program
         public string FirstScene = GameApp.FirstScene;
         public readonly List<(long Frame, Engine.Input.Key Key)> Keys = new();
         public readonly ScriptedTouch Touch = new();
+        public Engine.Input.TouchRecording? Touches;
         public float Step;
         public bool Help;
         public bool AdsTest;
@@ -79,6 +80,12 @@ public static class Program
                 if (!ScriptedTouch.TryParseDrag(v, out var path)) return $"--drag wants two or more FRAME:X,Y points in rising frames joined by '/', got '{v}'.";
                 s.Touch.AddDrag(path);
                 return null;
+            }),
+        new("--touches", "FILE", "play a recorded touch session: lines of \"FRAME down|move|up FINGER X Y\" (pixels as --tap), fed in their frames",
+            (s, v) =>
+            {
+                try { s.Touches = Engine.Input.TouchRecording.Parse(File.ReadAllText(v)); return null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return $"--touches could not read '{v}': {e.Message}"; }
             }),
         new("--step", "SECONDS", "advance the game by exactly this much every frame, however long the frame took, so a scripted run plays the same each time (e.g. 0.0166667)",
             (s, v) => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out s.Step) && s.Step > 0f && s.Step <= 0.1f
@@ -194,6 +201,7 @@ public static class Program
         if (settings.PostFx != null) runtime.GetModule<Engine.PostProcessing.PostProcessStack>().ForcedProfile = Game.Presentation.PostFxPresets.Create(settings.PostFx);
         // Scripted taps and drags go through the same finger path as the mouse.
         if (!settings.Touch.IsEmpty) settings.Touch.Attach(runtime);
+        settings.Touches?.Attach(runtime);
         // Scripted keys reach the game like the keyboard's: pressed in one frame, released in the next.
         var keys = settings.Keys;
         if (keys.Count > 0)

@@ -23,6 +23,8 @@ internal sealed class BaseWorld : IDisposable
 
     public readonly HeadlessHost Host;
     public readonly MemoryKeyValueStore Store;
+    /// <summary>Every finger event this world's helpers sent, by the frame it was queued in (for replays in the window).</summary>
+    public readonly Engine.Input.TouchRecording Touches = new();
     private bool touching;
 
     public BaseWorld(MemoryKeyValueStore? store = null)
@@ -90,14 +92,14 @@ internal sealed class BaseWorld : IDisposable
     /// <summary>Holds the stick at <paramref name="stick"/> (a vector of the joystick's radius).</summary>
     public void Stick(Vector2 stick)
     {
-        if (!touching) { Host.TouchDown(StickCentre); touching = true; }
-        Host.TouchMove(StickCentre + stick * 100f);
+        if (!touching) { Send(Engine.Input.TouchRecording.Kind.Down, 0, StickCentre); touching = true; }
+        Send(Engine.Input.TouchRecording.Kind.Move, 0, StickCentre + stick * 100f);
     }
 
     public void LetGo()
     {
         if (!touching) return;
-        Host.TouchUp(StickCentre);
+        Send(Engine.Input.TouchRecording.Kind.Up, 0, StickCentre);
         touching = false;
     }
 
@@ -149,10 +151,22 @@ internal sealed class BaseWorld : IDisposable
     /// <summary>Taps a screen point (pixels, y up).</summary>
     public void Tap(Vector2 at)
     {
-        Host.TouchDown(at, 1);
+        Send(Engine.Input.TouchRecording.Kind.Down, 1, at);
         Host.Step();
-        Host.TouchUp(at, 1);
+        Send(Engine.Input.TouchRecording.Kind.Up, 1, at);
         Host.Step();
+    }
+
+    /// <summary>Queues a raw finger event for the next frame and records it.</summary>
+    private void Send(Engine.Input.TouchRecording.Kind kind, int finger, Vector2 at)
+    {
+        Touches.Add(Host.Clock.FrameCount, kind, finger, at);
+        switch (kind)
+        {
+            case Engine.Input.TouchRecording.Kind.Down: Host.TouchDown(at, finger); break;
+            case Engine.Input.TouchRecording.Kind.Move: Host.TouchMove(at, finger); break;
+            default: Host.TouchUp(at, finger); break;
+        }
     }
 
     /// <summary>Taps the middle of a button on a screen canvas.</summary>
