@@ -240,6 +240,9 @@ public sealed class AdSimulator : IEngineModule
         _scheduled.Add((now + Math.Max(0f, seconds), frame + 1, run));
     }
 
+    // Apart from Tick, so a frame without a reward makes no closure.
+    private void ScheduleReward(AdSimShow show) => Schedule(0, () => Rewarded.Reward(show.AdUnit, new AdSimReward("Reward", 1), show.Info));
+
     private void Tick()
     {
         if (_runtime == null) return;
@@ -253,8 +256,7 @@ public sealed class AdSimulator : IEngineModule
             if (show.SecondsLeft <= 0)
             {
                 show.Completed = true;
-                if (show.Kind == AdKind.Rewarded)
-                    Schedule(0, () => Rewarded.Reward(show.AdUnit, new AdSimReward("Reward", 1), show.Info));
+                if (show.Kind == AdKind.Rewarded) ScheduleReward(show);
             }
         }
 

@@ -145,15 +145,22 @@ public sealed class AnimationClip
         }
     }
 
+    /// <summary>The child at a name path ("Arm/Hand"; empty is the root), walked without allocating (animators sample every frame).</summary>
     internal static Transform? Resolve(Transform root, string path)
     {
         if (string.IsNullOrEmpty(path)) return root;
         var t = root;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            rest = cut < 0 ? ReadOnlySpan<char>.Empty : rest[(cut + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
-            foreach (var c in t.Children)
-                if (c.GameObject.Name == part) { next = c; break; }
+            var children = t.children;
+            for (var i = 0; i < children.Count && next == null; i++)
+                if (part.SequenceEqual(children[i].GameObject.Name)) next = children[i];
             if (next == null) return null;
             t = next;
         }

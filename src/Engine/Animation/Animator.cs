@@ -289,8 +289,10 @@ public sealed class Animator : Behaviour
 
     private void FireRange(AnimationClip clip, float a, float b, bool includeStart)
     {
-        foreach (var e in clip.Events.ToArray())
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             var inside = includeStart ? e.Time >= a && e.Time <= b : e.Time > a && e.Time <= b;
             if (!inside) continue;
             // An event at the very end of a loop also sits at the start of the next pass: fire it once.
@@ -319,6 +321,8 @@ public sealed class AnimationSystem : IEngineModule
 
     internal readonly List<Animator> animators = new();
     internal readonly List<PlayableDirector> directors = new();
+    private readonly List<Animator> _animatorBatch = new();
+    private readonly List<PlayableDirector> _directorBatch = new();
     private EngineRuntime? _rt;
 
     public void Attach(EngineRuntime runtime)
@@ -332,13 +336,18 @@ public sealed class AnimationSystem : IEngineModule
     private void Step()
     {
         var clock = _rt!.Clock;
-        foreach (var d in directors.ToArray())
+        // Walked over reused copies: a tick may add or remove players, and a frame allocates nothing.
+        _directorBatch.AddRange(directors);
+        foreach (var d in _directorBatch)
             if (d.IsActiveAndEnabled) d.Tick(clock);
-        foreach (var a in animators.ToArray())
+        _directorBatch.Clear();
+        _animatorBatch.AddRange(animators);
+        foreach (var a in _animatorBatch)
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Tick(clock); }
             catch (Exception e) { Log.Error($"[Animator] '{a.Name}' failed to step: {e}"); }
         }
+        _animatorBatch.Clear();
     }
 }

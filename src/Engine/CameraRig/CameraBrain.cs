@@ -133,16 +133,26 @@ public sealed class CameraRigSystem : IEngineModule
         if (_rt == null) return;
         var clock = _rt.Clock;
         // Switches are reported before the cameras move, so a listener can change damping for this frame.
-        foreach (var b in brains.ToArray())
+        // Reused copies (a listener may add or remove cameras), so a frame allocates nothing.
+        _brainBatch.AddRange(brains);
+        foreach (var b in _brainBatch)
             if (b.IsActiveAndEnabled) b.Tick(this, clock, phase: 0);
+        _brainBatch.Clear();
         var unscaled = (float)clock.UnscaledTimeD;
-        foreach (var c in cameras.ToArray())
+        _cameraBatch.AddRange(cameras);
+        foreach (var c in _cameraBatch)
         {
             if (!c.IsActiveAndEnabled) continue;
             var ignore = brains.Count > 0 && brains[0].IgnoreTimeScale;
             c.UpdateState(ignore ? clock.UnscaledDeltaTime : clock.DeltaTime, unscaled);
         }
-        foreach (var b in brains.ToArray())
+        _cameraBatch.Clear();
+        _brainBatch.AddRange(brains);
+        foreach (var b in _brainBatch)
             if (b.IsActiveAndEnabled) b.Tick(this, clock, phase: 1);
+        _brainBatch.Clear();
     }
+
+    private readonly List<CameraBrain> _brainBatch = new();
+    private readonly List<VirtualCamera> _cameraBatch = new();
 }

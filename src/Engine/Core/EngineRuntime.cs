@@ -190,23 +190,45 @@ public sealed class EngineRuntime : IDisposable
         module.Attach(this);
     }
 
-    /// <summary>Adds a system callback to a phase; lower order runs first.</summary>
-    public void AddSystem(FramePhase phase, int order, Action step) => _systems.Add((phase, order, _systemSeq++), step);
+    /// <summary>Adds a system callback to a phase; lower order runs first (from the phase's next run on).</summary>
+    public void AddSystem(FramePhase phase, int order, Action step)
+    {
+        _systems.Add((phase, order, _systemSeq++), step);
+        _phaseSteps[(int)phase] = null;
+    }
+
+    // Each phase's steps in order, rebuilt only after a system was added (a frame copies nothing).
+    private readonly Action[]?[] _phaseSteps = new Action[]?[Enum.GetValues<FramePhase>().Length];
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var (key, step) in _systems.ToArray())
+        var steps = _phaseSteps[(int)phase] ??= StepsOf(phase);
+        foreach (var step in steps)
         {
-            if (key.Item1 != phase) continue;
             try { step(); }
             catch (Exception e) { Logger.Error($"Engine system in {phase} threw: {e}"); }
         }
     }
 
+    private Action[] StepsOf(FramePhase phase)
+    {
+        var steps = new List<Action>();
+        foreach (var (key, step) in _systems)
+            if (key.Item1 == phase) steps.Add(step);
+        return steps.ToArray();
+    }
+
     // ---- the frame ----
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
-    public void Frame(float realDelta) => WithContext(() => FrameCore(realDelta));
+    public void Frame(float realDelta)
+    {
+        _frameDelta = realDelta;
+        WithContext(_frame ??= () => FrameCore(_frameDelta));
+    }
+
+    private float _frameDelta;
+    private Action? _frame;
 
     private void FrameCore(float realDelta)
     {
@@ -240,7 +262,7 @@ public sealed class EngineRuntime : IDisposable
                 clock.InFixedStep = true;
                 try
                 {
-                    foreach (var b in Lifecycle.FixedList.Snapshot())
+                    foreach (var b in Lifecycle.FixedList.Walk())
                         if (b.IsActiveAndEnabled && b.startCalled) Lifecycle.Guard(b, "FixedUpdate", static x => x.InvokeFixedUpdate());
                     RunSystems(FramePhase.FixedStep);
                 }
@@ -251,7 +273,7 @@ public sealed class EngineRuntime : IDisposable
         }
         RunSystems(FramePhase.AfterPhysics);
 
-        foreach (var b in Lifecycle.UpdateList.Snapshot())
+        foreach (var b in Lifecycle.UpdateList.Walk())
             if (b.IsActiveAndEnabled && b.startCalled) Lifecycle.Guard(b, "Update", static x => x.InvokeUpdate());
 
         Routines.Resume(endOfFrame: false);
@@ -259,7 +281,7 @@ public sealed class EngineRuntime : IDisposable
         Sync.Pump();
         RunSystems(FramePhase.AfterUpdate);
 
-        foreach (var b in Lifecycle.LateList.Snapshot())
+        foreach (var b in Lifecycle.LateList.Walk())
             if (b.IsActiveAndEnabled && b.startCalled) Lifecycle.Guard(b, "LateUpdate", static x => x.InvokeLateUpdate());
         RunSystems(FramePhase.AfterLateUpdate);
 
@@ -287,7 +309,7 @@ public sealed class EngineRuntime : IDisposable
         WithContext(() =>
         {
             IsPaused = paused;
-            foreach (var b in Lifecycle.Enabled.Snapshot())
+            foreach (var b in Lifecycle.Enabled.Walk())
                 if (b.IsActiveAndEnabled) Lifecycle.Guard(b, "OnApplicationPause", x => x.InvokeOnApplicationPause(paused));
             Sync.Pump();
             if (paused) FlushStore();
@@ -298,7 +320,7 @@ public sealed class EngineRuntime : IDisposable
     {
         WithContext(() =>
         {
-            foreach (var b in Lifecycle.Enabled.Snapshot())
+            foreach (var b in Lifecycle.Enabled.Walk())
                 if (b.IsActiveAndEnabled) Lifecycle.Guard(b, "OnApplicationFocus", x => x.InvokeOnApplicationFocus(focused));
             Sync.Pump();
         });
@@ -309,7 +331,7 @@ public sealed class EngineRuntime : IDisposable
     {
         WithContext(() =>
         {
-            foreach (var b in Lifecycle.Enabled.Snapshot())
+            foreach (var b in Lifecycle.Enabled.Walk())
                 if (b.IsActiveAndEnabled) Lifecycle.Guard(b, "OnApplicationQuit", static x => x.InvokeOnApplicationQuit());
             Sync.Pump();
             FlushStore();

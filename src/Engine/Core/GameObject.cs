@@ -68,9 +68,15 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Bumped whenever an object or a behaviour is switched on or off anywhere (with <see cref="Transform.ChangeCount"/>, a cheap "did anything change" check).</summary>
+    internal static long StructureChanges { get; private set; }
+
+    internal static void NoteStructureChange() => StructureChanges++;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
+        NoteStructureChange();
         var was = ActiveInHierarchy;
         _activeSelf = value;
         OnHierarchyActiveMaybeChanged(was);

@@ -125,6 +125,7 @@ internal sealed class Lifecycle
     private void CallEnable(Behaviour b)
     {
         b.enabledCalled = true;
+        GameObject.NoteStructureChange();
         var hooks = HooksOf(b.GetType());
         if ((hooks & Hooks.Fixed) != 0) FixedList.Add(b);
         if ((hooks & Hooks.Update) != 0) UpdateList.Add(b);
@@ -141,6 +142,7 @@ internal sealed class Lifecycle
     private void CallDisable(Behaviour b)
     {
         b.enabledCalled = false;
+        GameObject.NoteStructureChange();
         FixedList.Remove(b);
         UpdateList.Remove(b);
         LateList.Remove(b);
@@ -149,31 +151,33 @@ internal sealed class Lifecycle
         Guard(b, "OnDisable", static x => x.InvokeOnDisable());
     }
 
-    /// <summary>Runs Start for every enabled behaviour that has not started yet.</summary>
+    /// <summary>
+    /// Runs Start for every enabled behaviour that has not started yet. One that was disabled (or destroyed) before
+    /// its Start leaves the list; its next enable queues it again, so the list never carries idle entries.
+    /// </summary>
     public void RunPendingStarts()
     {
         for (var round = 0; round < 16 && _pendingStart.Count > 0; round++)
         {
-            var batch = _pendingStart.ToArray();
+            // Starts may queue more (objects made in a Start): those wait for the next round.
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
             var progressed = false;
-            foreach (var b in batch)
+            foreach (var b in _startBatch)
             {
-                if (b.IsDestroyed || b.startCalled)
-                {
-                    _pendingStart.Remove(b);
-                    b.startQueued = false;
-                    continue;
-                }
-                if (!b.IsActiveAndEnabled) continue;
-                _pendingStart.Remove(b);
+                if (!b.startQueued) continue; // dropped meanwhile
                 b.startQueued = false;
+                if (b.IsDestroyed || b.startCalled || !b.IsActiveAndEnabled) continue;
                 b.startCalled = true;
                 progressed = true;
                 Guard(b, "Start", static x => x.InvokeStart());
             }
+            _startBatch.Clear();
             if (!progressed) break;
         }
     }
+
+    private readonly List<Behaviour> _startBatch = new();
 
     public void Guard(Behaviour b, string hook, Action<Behaviour> call)
     {
@@ -265,21 +269,74 @@ public interface IDestroyNotify
     void OnDestroyedByEngine();
 }
 
-/// <summary>An ordered list of behaviours that can change while it is being walked.</summary>
+/// <summary>
+/// An ordered list of behaviours that can change while it is being walked, without copying it: a walk sees the
+/// entries there when it began, in order; one removed meanwhile leaves a hole that the walk skips (and that is closed
+/// when the last walk ends); one added meanwhile waits for the next walk.
+/// </summary>
 internal sealed class HookList
 {
-    private readonly List<Behaviour> _items = new();
-    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
-    private bool _dirty;
+    private readonly List<Behaviour?> _items = new();
+    private int _walks;
+    private bool _holes;
 
     public int Count => _items.Count;
 
-    public void Add(Behaviour b) { _items.Add(b); _dirty = true; }
-    public void Remove(Behaviour b) { if (_items.Remove(b)) _dirty = true; }
+    public void Add(Behaviour b) => _items.Add(b);
 
-    public Behaviour[] Snapshot()
+    public void Remove(Behaviour b)
     {
-        if (_dirty) { _snapshot = _items.ToArray(); _dirty = false; }
-        return _snapshot;
+        var i = _items.IndexOf(b);
+        if (i < 0) return;
+        if (_walks == 0) { _items.RemoveAt(i); return; }
+        _items[i] = null;
+        _holes = true;
+    }
+
+    /// <summary>Walks the list as it is now: <c>foreach (var b in list.Walk())</c>.</summary>
+    public Walker Walk()
+    {
+        _walks++;
+        return new Walker(this, _items.Count);
+    }
+
+    private void EndWalk()
+    {
+        if (--_walks > 0 || !_holes) return;
+        _items.RemoveAll(static b => b is null);
+        _holes = false;
+    }
+
+    public struct Walker : IDisposable
+    {
+        private readonly HookList _list;
+        private readonly int _count;
+        private int _index;
+        private Behaviour? _current;
+
+        internal Walker(HookList list, int count)
+        {
+            _list = list;
+            _count = count;
+            _index = -1;
+            _current = null;
+        }
+
+        public readonly Walker GetEnumerator() => this;
+        public readonly Behaviour Current => _current!;
+
+        public bool MoveNext()
+        {
+            while (++_index < _count)
+            {
+                var b = _list._items[_index];
+                if (b is null) continue;
+                _current = b;
+                return true;
+            }
+            return false;
+        }
+
+        public readonly void Dispose() => _list.EndWalk();
     }
 }

@@ -115,14 +115,21 @@ internal sealed class RoutineScheduler
     public void Resume(bool endOfFrame)
     {
         if (_routines.Count == 0) return;
-        var batch = _routines.ToArray();
-        foreach (var r in batch)
+        // A reused copy: routines started or stopped while resuming are fine, and a frame allocates nothing.
+        _batch.AddRange(_routines);
+        try
         {
-            if (r.IsDone) continue;
-            if (!r.Host.IsActiveAndEnabled) { if (!IsAwakening(r.Host)) Stop(r); continue; }
-            if (IsReady(r, endOfFrame)) Advance(r);
+            foreach (var r in _batch)
+            {
+                if (r.IsDone) continue;
+                if (!r.Host.IsActiveAndEnabled) { if (!IsAwakening(r.Host)) Stop(r); continue; }
+                if (IsReady(r, endOfFrame)) Advance(r);
+            }
         }
+        finally { _batch.Clear(); }
     }
+
+    private readonly List<Routine> _batch = new();
 
     /// <summary>A host between Awake and OnEnable keeps its routines (they wait for it).</summary>
     private static bool IsAwakening(Behaviour host) =>

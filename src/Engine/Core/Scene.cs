@@ -154,7 +154,12 @@ public sealed class SceneSystem
     internal void ProcessPending()
     {
         if (_pending.Count == 0) return;
-        var frame = _rt.Clock.FrameCount;
+        ProcessDue(_rt.Clock.FrameCount);
+    }
+
+    // Apart from the check above so an idle frame makes no closure for the filter.
+    private void ProcessDue(long frame)
+    {
         var due = _pending.Where(p => p.Frame < frame).ToList();
         foreach (var p in due)
         {

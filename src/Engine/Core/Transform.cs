@@ -238,6 +238,9 @@ public class Transform : Component
 
     protected void Touch() => _version = ++s_versionCounter;
 
+    /// <summary>Bumped by every change of any transform (a cheap "did anything move" check).</summary>
+    internal static long ChangeCount => s_versionCounter;
+
     internal void DetachFromParentForDestroy()
     {
         if (_parent != null) _parent.children.Remove(this);

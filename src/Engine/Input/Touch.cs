@@ -61,12 +61,17 @@ public sealed class TouchInput
     public void Move(int id, Vector2 screenPosition) { lock (_gate) _queue.Add(new Raw(RawKind.Move, id, screenPosition)); }
     public void Up(int id, Vector2 screenPosition) { lock (_gate) _queue.Add(new Raw(RawKind.Up, id, screenPosition)); }
 
+    // Reused every frame, so a frame without touches (or with a held finger) allocates nothing.
+    private readonly List<Raw> _batch = new();
+    private readonly List<Finger> _ended = new();
+    private readonly List<Finger> _held = new();
+    private readonly InvocationCache _downHandlers = new(), _updateHandlers = new(), _upHandlers = new();
+
     internal void Process(Logger logger)
     {
-        Raw[] raw;
         lock (_gate)
         {
-            raw = _queue.ToArray();
+            _batch.AddRange(_queue);
             _queue.Clear();
         }
 
@@ -76,24 +81,26 @@ public sealed class TouchInput
             f.Phase = TouchPhase.Stationary;
         }
 
-        var ended = new List<Finger>();
-        foreach (var r in raw)
+        var ended = _ended;
+        foreach (var r in _batch)
         {
             switch (r.Kind)
             {
                 case RawKind.Down:
                     if (_fingers.ContainsKey(r.Id)) break;
                     // Lifted and put down again in one frame: the old touch ends before the new one begins.
-                    var lifted = ended.FindIndex(e => e.Index == r.Id);
+                    var lifted = -1;
+                    for (var i = 0; i < ended.Count && lifted < 0; i++)
+                        if (ended[i].Index == r.Id) lifted = i;
                     if (lifted >= 0)
                     {
                         var old = ended[lifted];
                         ended.RemoveAt(lifted);
-                        Raise(FingerUp, old, logger);
+                        Raise(_upHandlers, FingerUp, old, logger);
                     }
                     var f = new Finger(r.Id, r.Position, IsOverUi(r.Position), _clock()) { Phase = TouchPhase.Began };
                     _fingers[r.Id] = f;
-                    Raise(FingerDown, f, logger);
+                    Raise(_downHandlers, FingerDown, f, logger);
                     break;
                 case RawKind.Move:
                     if (_fingers.TryGetValue(r.Id, out var m))
@@ -113,18 +120,39 @@ public sealed class TouchInput
                     break;
             }
         }
+        _batch.Clear();
 
-        foreach (var f in _fingers.Values.ToArray()) Raise(FingerUpdate, f, logger);
-        foreach (var f in ended) Raise(FingerUp, f, logger);
+        _held.AddRange(_fingers.Values);
+        foreach (var f in _held) Raise(_updateHandlers, FingerUpdate, f, logger);
+        _held.Clear();
+        foreach (var f in ended) Raise(_upHandlers, FingerUp, f, logger);
+        ended.Clear();
     }
 
-    private static void Raise(Action<Finger>? handler, Finger f, Logger logger)
+    private static void Raise(InvocationCache cache, Action<Finger>? handler, Finger f, Logger logger)
     {
         if (handler == null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in cache.Of(handler))
         {
             try { ((Action<Finger>)d)(f); }
             catch (Exception e) { logger.Error("Touch handler threw: " + e); }
+        }
+    }
+
+    /// <summary>An event's handlers, listed again only when the event's delegate changed (listing allocates).</summary>
+    private sealed class InvocationCache
+    {
+        private Delegate? _for;
+        private Delegate[] _list = Array.Empty<Delegate>();
+
+        public Delegate[] Of(Delegate handler)
+        {
+            if (!ReferenceEquals(handler, _for))
+            {
+                _for = handler;
+                _list = handler.GetInvocationList();
+            }
+            return _list;
         }
     }
 

@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
             if (!a.IsLive || !b.IsLive || !LayersCollide(a, b)) continue;
             var key = Key(a, b);
             if (_current.ContainsKey(key)) continue;
-            var pair = new Pair { A = a, B = b, Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor };
+            var pair = NewPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor);
             if (!pair.Trigger) Describe(contact, pair);
             _current[key] = pair;
         }
@@ -101,8 +101,23 @@ public sealed partial class PhysicsWorld
         var input = new DistanceInput { ProxyA = fi.Proxy, ProxyB = oi.Proxy, TransformA = xfA, TransformB = xfB, UseRadii = false };
         Distance.ComputeDistance(out var output, out _, input);
         if (output.Distance - fi.CoreRadius - oi.CoreRadius > ContactTolerance) return true;
-        _current[key] = new Pair { A = c, B = oc, Trigger = true };
+        _current[key] = NewPair(c, oc, true);
         return true;
+    }
+
+    // Pairs are kept for reuse: a ground tile resting in a trigger makes a pair every step.
+    private readonly Stack<Pair> _freePairs = new();
+
+    private Pair NewPair(Collider2D a, Collider2D b, bool trigger)
+    {
+        var p = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
+        p.A = a;
+        p.B = b;
+        p.Trigger = trigger;
+        p.Normal = Vector2.Zero;
+        p.Points = Array.Empty<ContactPoint2D>();
+        p.RelativeVelocity = Vector2.Zero;
+        return p;
     }
 
     private static void Describe(Contact contact, Pair pair)
@@ -136,12 +151,27 @@ public sealed partial class PhysicsWorld
             _events.Add((_previous.ContainsKey(k) ? PairEvent.Stay : PairEvent.Enter, p));
         foreach (var (k, p) in _previous)
             if (!_current.ContainsKey(k)) _events.Add((PairEvent.Exit, p));
+        // The pairs of the step before are done with once their exits are told.
         (_previous, _current) = (_current, _previous);
-        _current.Clear();
-        if (_events.Count == 0) return;
-
-        foreach (var (kind, p) in _events.ToArray())
+        try { Tell(); }
+        finally
         {
+            foreach (var p in _current.Values)
+            {
+                p.A = p.B = null!;
+                _freePairs.Push(p);
+            }
+            _current.Clear();
+            _events.Clear();
+        }
+    }
+
+    private void Tell()
+    {
+        // Callbacks never add events, so they are walked as they are.
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var (kind, p) = _events[i];
             // An earlier callback may have removed one of them: a collider that went away gets nothing more.
             if (kind == PairEvent.Exit ? !Alive(p.A) || !Alive(p.B) : !p.A.IsLive || !p.B.IsLive) continue;
             if (p.Trigger)

@@ -211,14 +211,15 @@ public sealed partial class PhysicsWorld
         return false;
     });
 
-    private void AddInterest(Body b, IEnumerable<Fixture> fixtures, float dt, bool onlyTriggers)
+    private void AddInterest(Body b, IList<Fixture> fixtures, float dt, bool onlyTriggers)
     {
         b.GetTransform(out var xf);
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         var layers = 0;
-        foreach (var f in fixtures)
+        for (var i = 0; i < fixtures.Count; i++) // by index: walking an interface would allocate every step
         {
+            var f = fixtures[i];
             if (onlyTriggers && !f.IsSensor) continue;
             var collider = FixtureInfo.ColliderOf(f);
             if (collider is { demandListed: true }) continue;

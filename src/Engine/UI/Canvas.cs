@@ -52,9 +52,11 @@ public sealed class Canvas : Behaviour
     internal long registration;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; Engine.GameObject.NoteStructureChange(); } }
+    private int _sortingOrder;
     /// <summary>A nested canvas with this set draws as its own layer at <see cref="SortingOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; Engine.GameObject.NoteStructureChange(); } }
+    private bool _overrideSorting;
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
     /// <summary>How a root screen-space canvas scales with the window (see <see cref="CanvasScaleMode"/>).</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;

@@ -65,14 +65,33 @@ public sealed class UiSystem : IEngineModule
 
     // ---- layout ----
 
+    // Reused every frame: laying out, drawing and hit-testing allocate nothing once these have grown.
+    private readonly List<Canvas> _canvasBatch = new();
+    private readonly List<(int Depth, VerticalLayoutGroup Group)> _groupBatch = new();
+    private readonly List<Canvas> _layers = new();
+    private readonly List<UiDrawItem> _drawList = new();
+    private readonly List<UiHit> _hits = new();
+    private (long Transforms, long Structure) _drawListStamp = (-1, -1);
+
     /// <summary>Fits root canvases to the screen and rebuilds the layout groups.</summary>
     public void Layout()
     {
-        foreach (var c in _canvases.ToArray())
+        _canvasBatch.AddRange(_canvases);
+        foreach (var c in _canvasBatch)
             if (c.IsRootCanvas) c.UpdateLayout();
-        // Deepest groups first, so a list's rows are sized before the list measures them.
-        foreach (var g in _layoutGroups.OrderByDescending(Depth).ToArray())
+        _canvasBatch.Clear();
+        // Deepest groups first, so a list's rows are sized before the list measures them (equal depths keep their order).
+        foreach (var g in _layoutGroups) _groupBatch.Add((Depth(g), g));
+        for (var i = 1; i < _groupBatch.Count; i++)
+        {
+            var x = _groupBatch[i];
+            var j = i - 1;
+            for (; j >= 0 && _groupBatch[j].Depth < x.Depth; j--) _groupBatch[j + 1] = _groupBatch[j];
+            _groupBatch[j + 1] = x;
+        }
+        foreach (var (_, g) in _groupBatch)
             if (g.IsActiveAndEnabled) g.Rebuild();
+        _groupBatch.Clear();
     }
 
     private static int Depth(Component c)
@@ -84,22 +103,50 @@ public sealed class UiSystem : IEngineModule
 
     // ---- drawing ----
 
-    /// <summary>Everything to draw, back to front: canvases by sort order, each in hierarchy order.</summary>
+    /// <summary>
+    /// Everything to draw, back to front: canvases by sort order, each in hierarchy order, laid out first. The list is
+    /// the system's own, rebuilt in place on the next call (the window draws it once a frame).
+    /// </summary>
     public List<UiDrawItem> BuildDrawList()
     {
         Layout();
-        var items = new List<UiDrawItem>();
-        foreach (var layer in Layers())
+        _drawList.Clear();
+        CollectLayers();
+        foreach (var layer in _layers)
         {
             if (!TryCanvasToScreen(layer, out var toScreen)) continue;
-            Walk(layer.GameObject, layer, layer, toScreen, items);
+            Walk(layer.GameObject, layer, layer, toScreen, _drawList);
         }
-        return items;
+        _layers.Clear();
+        _drawListStamp = ChangeStamp();
+        return _drawList;
     }
 
-    private IEnumerable<Canvas> Layers() => _canvases
-        .Where(c => (c.IsRootCanvas || c.OverrideSorting) && c.GameObject.ActiveInHierarchy && c.IsVisible)
-        .OrderBy(c => c.SortingOrder).ThenBy(c => c.registration).ToList();
+    /// <summary>
+    /// Moves anywhere (every transform change, a camera's included) and switches (objects and behaviours on or off,
+    /// canvas sorting): while neither changed, the last draw list still says what is where.
+    /// </summary>
+    private static (long, long) ChangeStamp() => (Transform.ChangeCount, GameObject.StructureChanges);
+
+    /// <summary>The draw list for hit-testing: the last one built while nothing moved or switched since, else a new one.</summary>
+    private List<UiDrawItem> CurrentDrawList() => _drawListStamp == ChangeStamp() ? _drawList : BuildDrawList();
+
+    /// <summary>The canvases that draw as layers, by sort order and then registration.</summary>
+    private void CollectLayers()
+    {
+        foreach (var c in _canvases)
+            if ((c.IsRootCanvas || c.OverrideSorting) && c.GameObject.ActiveInHierarchy && c.IsVisible) _layers.Add(c);
+        for (var i = 1; i < _layers.Count; i++)
+        {
+            var x = _layers[i];
+            var j = i - 1;
+            for (; j >= 0 && After(_layers[j], x); j--) _layers[j + 1] = _layers[j];
+            _layers[j + 1] = x;
+        }
+
+        static bool After(Canvas a, Canvas b) =>
+            a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.registration > b.registration;
+    }
 
     /// <summary>The map from world coordinates to screen pixels for a canvas (identity on screen-space canvases).</summary>
     private bool TryCanvasToScreen(Canvas canvas, out Matrix3x2 worldToScreen)
@@ -176,11 +223,17 @@ public sealed class UiSystem : IEngineModule
 
     // ---- hit-testing ----
 
-    /// <summary>Every raycast target under a screen point, topmost first.</summary>
+    /// <summary>Every raycast target under a screen point, topmost first (a new list the caller keeps).</summary>
     public List<UiHit> Raycast(Vector2 screenPoint)
     {
         var hits = new List<UiHit>();
-        var items = BuildDrawList();
+        CollectHits(screenPoint, hits, firstOnly: false);
+        return hits;
+    }
+
+    private void CollectHits(Vector2 screenPoint, List<UiHit> hits, bool firstOnly)
+    {
+        var items = CurrentDrawList();
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
@@ -191,19 +244,24 @@ public sealed class UiSystem : IEngineModule
             var local = Vector2.Transform(screenPoint, inv);
             if (!RectTransform.Contains(g.RectTransform.Rect, local)) continue;
             hits.Add(new UiHit(g, item.Canvas, local));
+            if (firstOnly) return;
         }
-        return hits;
+    }
+
+    /// <summary>The topmost raycast target under a point, or none.</summary>
+    private UiHit? TopHit(Vector2 screenPoint)
+    {
+        CollectHits(screenPoint, _hits, firstOnly: true);
+        UiHit? top = _hits.Count > 0 ? _hits[0] : null;
+        _hits.Clear();
+        return top;
     }
 
     /// <summary>Whether a screen point is over any UI element that takes touches.</summary>
-    public bool IsOverUi(Vector2 screenPoint) => Raycast(screenPoint).Count > 0;
+    public bool IsOverUi(Vector2 screenPoint) => TopHit(screenPoint) != null;
 
     /// <summary>The topmost raycast target under a point, or null.</summary>
-    public Graphic? TopmostAt(Vector2 screenPoint)
-    {
-        var hits = Raycast(screenPoint);
-        return hits.Count > 0 ? hits[0].Graphic : null;
-    }
+    public Graphic? TopmostAt(Vector2 screenPoint) => TopHit(screenPoint)?.Graphic;
 
     // ---- canvas groups ----
 
@@ -275,9 +333,7 @@ public sealed class UiSystem : IEngineModule
 
     private void OnFingerDown(Finger finger)
     {
-        var hits = Raycast(finger.ScreenPosition);
-        if (hits.Count == 0) return;
-        var top = hits[0];
+        if (TopHit(finger.ScreenPosition) is not { } top) return;
         var state = new PointerState();
         var d = state.Data;
         d.FingerId = finger.Index;
@@ -323,8 +379,7 @@ public sealed class UiSystem : IEngineModule
         if (press is Selectable s) s.SetPressed(false);
         if (press is IPointerUpHandler up) Safe(() => up.OnPointerUp(d));
         // A click needs the release over the same control, with nothing drawn above it there.
-        var hits = Raycast(finger.ScreenPosition);
-        var under = hits.Count > 0 ? PressHandlerFor(hits[0].Graphic.GameObject) : null;
+        var under = TopHit(finger.ScreenPosition) is { } hit ? PressHandlerFor(hit.Graphic.GameObject) : null;
         if (ReferenceEquals(under, press) && press is IPointerClickHandler click && press.IsActiveAndEnabled)
             Safe(() => click.OnPointerClick(d));
     }

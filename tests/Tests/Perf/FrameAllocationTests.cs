@@ -1,0 +1,91 @@
+using Engine;
+using Engine.Hosting;
+using Tests.Core;
+using Tests.World;
+
+namespace Tests.Perf;
+
+/// <summary>What the frame loop itself allocates: nothing that grows with the number of behaviours, and nothing at all once the level has settled.</summary>
+public class FrameAllocationTests
+{
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates, Starts;
+        protected override void Start() => Starts++;
+        protected override void Update() => Updates++;
+        protected override void LateUpdate() { }
+        protected override void FixedUpdate() { }
+    }
+
+    private static double BytesPerFrame(HeadlessHost host, int frames, Action? eachFrame = null)
+    {
+        host.Frames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            if (eachFrame != null) host.Do(eachFrame);
+            host.Step();
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+
+    /// <summary>Behaviours that were switched on and off again before their first frame.</summary>
+    [Fact]
+    public void Behaviours_disabled_before_their_start_cost_nothing_a_frame_and_start_when_enabled()
+    {
+        using var host = TestScenes.Empty();
+        var tickers = new List<Ticker>();
+        host.Do(() =>
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                var t = new GameObject("T" + i).AddComponent<Ticker>();
+                t.Enabled = false;
+                tickers.Add(t);
+            }
+        });
+        Assert.Equal(0, BytesPerFrame(host, 30));
+        host.Do(() => tickers[7].Enabled = true);
+        host.Step();
+        Assert.Equal((1, 1), (tickers[7].Starts, tickers[7].Updates));
+        Assert.Equal(0, tickers[8].Starts);
+    }
+
+    /// <summary>An object switched on and off every frame: what it costs must not grow with the behaviours beside it.</summary>
+    [Fact]
+    public void Switching_one_object_each_frame_costs_the_same_beside_ten_or_a_thousand_behaviours()
+    {
+        double Churn(int others)
+        {
+            using var host = TestScenes.Empty();
+            GameObject blinker = null!;
+            host.Do(() =>
+            {
+                for (var i = 0; i < others; i++) new GameObject("Other" + i).AddComponent<Ticker>();
+                blinker = new GameObject("Blinker");
+                blinker.AddComponent<Ticker>();
+            });
+            return BytesPerFrame(host, 60, () => { blinker.SetActive(false); blinker.SetActive(true); });
+        }
+
+        var few = Churn(10);
+        var many = Churn(1000);
+        Assert.True(many - few < 64, $"beside 10 behaviours {few:F0} B a frame, beside 1,000 {many:F0} B");
+    }
+
+    /// <summary>
+    /// The booted level left alone: once it has settled, a frame allocates nothing (no copies of hook lists,
+    /// draw lists or query results), so a long session never feeds the collector from the frame loop itself.
+    /// </summary>
+    [Fact]
+    public void The_idle_level_allocates_nothing_a_frame_once_settled()
+    {
+        using var level = new LevelBoot();
+        level.Seconds(3f); // loads, first saves, tweens of the opening and pools warmed up
+        level.Frames(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        level.Frames(120);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+        Assert.True(perFrame == 0, $"the idle level allocates {perFrame:F0} bytes a frame");
+    }
+}
