@@ -67,6 +67,8 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list as <see cref="Components"/>, for engine loops that must not allocate an enumerator (never change it).</summary>
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Bumped whenever an object or a behaviour is switched on or off anywhere (with <see cref="Transform.ChangeCount"/>, a cheap "did anything change" check).</summary>
     internal static long StructureChanges { get; private set; }

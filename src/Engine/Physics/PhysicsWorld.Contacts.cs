@@ -218,8 +218,9 @@ public sealed partial class PhysicsWorld
         if (go.IsDestroyed) return;
         var scratch = _sendScratch;
         scratch.Clear();
-        foreach (var c in go.Components)
-            if (c is Behaviour b) scratch.Add(b);
+        var components = go.Components; // by index: walking the interface would allocate on every contact
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) scratch.Add(b);
         foreach (var b in scratch)
         {
             if (!b.IsActiveAndEnabled) continue;

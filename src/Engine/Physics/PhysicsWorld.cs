@@ -126,9 +126,13 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 
     internal void Run(Rigidbody2D rb, Action<Rigidbody2D, Body> change)
     {
-        if (_stepping) { _deferred.Add(() => { if (rb.body != null) change(rb, rb.body); }); return; }
+        if (_stepping) { DeferRun(rb, change); return; }
         if (rb.body != null) change(rb, rb.body);
     }
+
+    // Apart from Run, so a change outside the step (a velocity set every FixedUpdate) makes no closure.
+    private void DeferRun(Rigidbody2D rb, Action<Rigidbody2D, Body> change) =>
+        _deferred.Add(() => { if (rb.body != null) change(rb, rb.body); });
 
     private void RunDeferred()
     {
@@ -501,12 +505,16 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Teleports a body to its transform at once (for position and rotation set through the body).</summary>
     internal void SyncBodyNow(Rigidbody2D rb)
     {
-        Defer(() =>
-        {
-            if (rb.body == null || !rb) return;
-            TeleportToTransform(rb);
-        });
+        if (_stepping) { DeferSync(rb); return; }
+        if (rb.body != null && rb) TeleportToTransform(rb);
     }
+
+    // Apart from SyncBodyNow, so a teleport outside the step (every frame for a boat held at the surface) makes no closure.
+    private void DeferSync(Rigidbody2D rb) => _deferred.Add(() =>
+    {
+        if (rb.body == null || !rb) return;
+        TeleportToTransform(rb);
+    });
 
     internal void Register(Collider2D c)
     {

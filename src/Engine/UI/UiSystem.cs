@@ -173,7 +173,7 @@ public sealed class UiSystem : IEngineModule
             if (!canvas.Enabled || canvas.OverrideSorting) return;
             drawnOn = canvas;
         }
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
         {
             if (c is not Graphic g || !g.IsActiveAndEnabled || g.Transform is not RectTransform) continue;
             var toScreen = g.Transform.LocalToWorld * worldToScreen;
@@ -189,7 +189,7 @@ public sealed class UiSystem : IEngineModule
         for (var t = go.Transform; t != null; t = t.Parent)
         {
             if (t is not RectTransform rect) continue;
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.ComponentList)
             {
                 if (c is not IUiClipper { ClipsChildren: true }) continue;
                 var r = ScreenBounds(rect, rect.LocalToWorld * worldToScreen);
@@ -318,7 +318,7 @@ public sealed class UiSystem : IEngineModule
     private static T? HandlerFor<T>(GameObject? from) where T : class
     {
         for (var t = from?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.ComponentList)
                 if (c is T h && c is Behaviour { IsActiveAndEnabled: true }) return h;
         return null;
     }
@@ -326,7 +326,7 @@ public sealed class UiSystem : IEngineModule
     private static Behaviour? PressHandlerFor(GameObject? from)
     {
         for (var t = from?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.ComponentList)
                 if (c is (IPointerDownHandler or IPointerClickHandler) and Behaviour { IsActiveAndEnabled: true } b) return b;
         return null;
     }

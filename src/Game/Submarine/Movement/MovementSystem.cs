@@ -221,6 +221,12 @@ public sealed class MovementSystem : Behaviour
         var sign = rx >= 0f ? 1 : -1;
         if (sign == facingSign) return;
         facingSign = sign;
+        Flip(sign);
+    }
+
+    // Apart from LateUpdate, so a frame without a turn makes no closure.
+    private void Flip(int sign)
+    {
         flipTween?.Kill();
         var t = Transform;
         var sequence = Tweens.Sequence().Append(
