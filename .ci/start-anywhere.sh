@@ -91,6 +91,14 @@ grep -q "GameSnapshot" "$shared/save.json" 2>/dev/null || failed "SIGTERM: the s
 run relog "" QUILLHAVEN_DATA_DIR="$shared"
 grep -q "Closed by SIGTERM" "$shared/game.prev.log" 2>/dev/null || failed "the previous run's log was not kept as game.prev.log"
 
+# 7. Starting straight in the level (without the scenes that own the wallets and the experience) saves
+#    without dropping the members it does not own.
+members() { python3 -c 'import json,sys; d=json.load(open(sys.argv[1])); print(len(json.loads(d["Entries"]["s"]["GameSnapshot"])))' "$shared/save.json"; }
+full=$(members)
+env QUILLHAVEN_DATA_DIR="$shared" timeout 120 "${game[@]}" --scene LevelScene --frames 90 >"$out/level-only.txt" 2>&1 || failed "--scene LevelScene exited $?"
+grep -q "Snapshot captured" "$shared/game.log" || failed "the level alone never saved, so nothing was checked"
+[ "$(members)" = "$full" ] || failed "a run of the level alone saved $(members) of the $full stored members"
+
 chmod -R u+w "$out" 2>/dev/null
 [ $fail -eq 0 ] && echo "start-anywhere: every case passed"
 exit $fail
