@@ -50,7 +50,7 @@ internal sealed class BoatWorld : IDisposable
         levels = values.Select(v => new StatLevelData { value = v }).ToArray(),
     };
 
-    public BoatWorld(UBoatStatContainer? stats = null, Action? world = null, Action<GameObject>? boat = null)
+    public BoatWorld(UBoatStatContainer? stats = null, Action? world = null, Action<GameObject>? boat = null, float detectorRadius = DetectorRadius)
     {
         var def = new SceneDefinition("Boat", "Scenes/Boat", _ =>
         {
@@ -61,7 +61,7 @@ internal sealed class BoatWorld : IDisposable
             });
             services.AddComponent<HapticService>();
             world?.Invoke();
-            Build(stats ?? Stats(), boat);
+            Build(stats ?? Stats(), boat, detectorRadius);
         });
         Host = new HeadlessHost(new EngineOptions
         {
@@ -83,7 +83,7 @@ internal sealed class BoatWorld : IDisposable
         Host.Frames(2); // the stats' restore and replay
     }
 
-    private static void Build(UBoatStatContainer stats, Action<GameObject>? extra)
+    private static void Build(UBoatStatContainer stats, Action<GameObject>? extra, float detectorRadius)
     {
         var root = new GameObject("Boat");
         root.AddComponent<Rigidbody2D>(rb => { rb.GravityScale = 0f; rb.FreezeRotation = true; });
@@ -92,10 +92,12 @@ internal sealed class BoatWorld : IDisposable
         root.AddComponent<HealthSystem>();
         var blades = new GameObject("Blades", root.Transform);
         blades.Transform.LocalPosition = new Vector3(BladesAhead, 0f, 0f);
+        var bladeRenderer = blades.AddComponent<Engine.Graphics.SpriteRenderer>();
+        var body = new GameObject("Drill Body", root.Transform).AddComponent<Engine.Graphics.SpriteRenderer>();
         var target = new GameObject("Arm Target", root.Transform);
         var detector = new GameObject("Detector", root.Transform);
         detector.Transform.LocalPosition = new Vector3(DetectorAhead, 0f, 0f);
-        detector.AddComponent<CircleCollider2D>(c => { c.Radius = DetectorRadius; c.IsTrigger = true; });
+        detector.AddComponent<CircleCollider2D>(c => { c.Radius = detectorRadius; c.IsTrigger = true; });
         detector.AddComponent<GroundDetector>(d => d.groundLayer = 1 << GroundContent.RegisterPhysicsLayer());
         root.AddComponent<MovementSystem>();
         root.AddComponent<InputHandler>();
@@ -106,6 +108,8 @@ internal sealed class BoatWorld : IDisposable
             w.weaponDataBase = new ShredderWeaponData { destructibleLayer = 1 << GroundContent.RegisterPhysicsLayer() };
             w.blades = blades.Transform;
             w.ikTarget = target.Transform;
+            w.shredderRenderer = bladeRenderer;
+            w.bodyRenderer = body;
         });
         extra?.Invoke(root);
         root.AddComponent<UBoatCharacter>();
