@@ -43,6 +43,9 @@ public static class FlowContent
             r.SortingLayer = SortingLayers.Effects;
         });
         root.Transform.LocalScale = new Vector3(type == CurrencyType.Money ? 2f : 2.2f);
+        // The same coin flown under a screen-space panel (the result screens' payout) draws as UI at canvas positions.
+        var look = new GameObject("UI Look", new RectTransform(new Vector2(90, 90)), root.Transform);
+        look.AddComponent<Image>(i => { i.Sprite = ArtLibrary.Get(sprite); i.RaycastTarget = false; });
         root.AddComponent<CurrencyFlowObject>();
     });
 

@@ -93,7 +93,7 @@ public class HudMeterTests
         var first = Assert.Single(popups());
         Assert.True(game.Host.Get(() => first.IsOpen));
 
-        game.Host.Tap(game.CentreOf(game.Host.Get(() => (Engine.UI.RectTransform)first.closeButton!.Transform)));
+        game.Host.Tap(game.CentreOf(game.Host.Get(() => (Engine.UI.RectTransform)first.escapeButton!.Transform)));
         game.Host.Seconds(0.5f);
         Assert.Empty(popups());
 

@@ -53,6 +53,24 @@ public static class GameScene
         game.AddComponent<GameService>();
     }
 
+    /// <summary>The screen's own money widget at the top: the payout's coins fly into it.</summary>
+    private static void BuildScreenWallet(RectTransform root)
+    {
+        var pill = UiKit.Rect(root, "Wallet", new Vector2(360, 120), new Vector2(0, 760));
+        UiKit.Image(pill, UiKit.Ink.WithAlpha(0.8f), Art.SpriteNames.Panel, corner: 60f);
+        var icon = UiKit.Rect(pill, "Icon", new Vector2(130, 130), new Vector2(-120, 2));
+        var iconImage = UiKit.Image(icon, Color.White, Art.SpriteNames.IconCoin);
+        var amount = UiKit.Text(UiKit.Rect(pill, "Amount", new Vector2(220, 100), new Vector2(50, 0)), "0", 70f, UiKit.Cream, TextAnchor.MiddleLeft);
+        var money = SettingsConfiguration.GameSettings?.Currencies.FirstOrDefault(c => c != null && c.CurrencyType == Economy.CurrencyType.Money);
+        pill.GameObject.AddComponent<UICurrencyPanel>(p =>
+        {
+            p.currencyText = amount;
+            p.currencyImage = iconImage;
+            p.cachedCurrencyData = money;
+            p.boingTarget = pill;
+        });
+    }
+
     private static void BuildResultPanel<T>(Canvas canvas, string name, string heading, Action<T, Button, Text, Text> wire) where T : BasePanel, new()
     {
         T? panel = null;
@@ -65,6 +83,7 @@ public static class GameScene
         var level = UiKit.Text(UiKit.Rect(card, "Level", new Vector2(760, 100), new Vector2(0, 170)), "", 60f, UiKit.Ink);
         var amount = UiKit.Text(UiKit.Rect(card, "Amount", new Vector2(760, 140), new Vector2(0, 10)), "0", 110f, UiKit.Sun);
         var button = UiKit.Button(card, "Continue", "Continue", new Vector2(520, 160), new Vector2(0, -280));
+        BuildScreenWallet(root);
         if (panel is LoseGamePanel lose)
             lose.messageText = UiKit.Text(UiKit.Rect(card, "Message", new Vector2(760, 90), new Vector2(0, -120)), "", 52f, UiKit.Ink);
         wire(panel, button, amount, level);

@@ -312,20 +312,6 @@ public static class HudContent
     }
 
     /// <summary>The settings popup: a dimmed backdrop and a card with a heading and a close button.</summary>
-    public static readonly Template SettingsPopupTemplate = new("Settings Popup", popupObject =>
-    {
-        var rect = (RectTransform)popupObject.Transform;
-        rect.StretchToParent();
-        popupObject.AddComponent<Canvas>();
-        popupObject.AddComponent<CanvasGroup>();
-        popupObject.AddComponent<UIFadeExtension>(f => { f.openDuration = 0.2f; f.closeDuration = 0.2f; });
-        var backdrop = UiKit.Image(UiKit.Stretch(rect, "Backdrop"), Color.Black.WithAlpha(0.55f), raycast: true);
-        var card = UiKit.Rect(rect, "Card", new Vector2(820, 640), new Vector2(0, 80));
-        UiKit.Image(card, UiKit.Cream, SpriteNames.PanelShadow, raycast: true, corner: 48f);
-        Label(card, "Title", "SETTINGS", 80, new Vector2(700, 120), new Vector2(0, 200), UiKit.Sun);
-        var message = Label(card, "Message", "Sound and vibration\nswitches are on their way.", 44, new Vector2(720, 160), new Vector2(0, 20), UiKit.Ink);
-        message.OutlineWidth = 0f;
-        var close = UiKit.Button(card, "Close Button", "Close", new Vector2(420, 140), new Vector2(0, -200));
-        popupObject.AddComponent<SettingsPopup>(p => { p.background = backdrop; p.closeButton = close; });
-    }, () => new RectTransform());
+    /// <summary>The popup the gear opens.</summary>
+    public static Template SettingsPopupTemplate => PopupContent.SettingsPopup;
 }

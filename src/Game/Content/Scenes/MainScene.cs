@@ -48,11 +48,7 @@ public static class MainScene
 
         var popups = UiKit.Canvas("Popup Canvas", UiSortOrders.Popups);
         // Every popup the game makes comes from a template in this list.
-        popups.GameObject.AddComponent<PopupService>(p =>
-        {
-            p.popupPrefabs.Add(PopupPrefab.Of<SettingsPopup>(HudContent.SettingsPopupTemplate));
-            p.popupPrefabs.Add(PopupPrefab.Of<LostConnectionPopup>(OnlineServicesUi.LostConnectionPopupTemplate));
-        });
+        popups.GameObject.AddComponent<PopupService>(p => p.popupPrefabs.AddRange(PopupContent.All()));
 
         OnlineServicesUi.BuildAds();
         OnlineServicesUi.BuildNoInternetOverlay();
