@@ -53,7 +53,8 @@ public static class SubmarineContent
 
     private static void Build(GameObject root, float waterSurfaceY)
     {
-        var groundMask = 1 << GroundContent.RegisterPhysicsLayer();
+        // Ground is the ground's layers and the rocks in them (small rocks have a layer of their own).
+        var groundMask = 1 << GroundContent.RegisterPhysicsLayer() | 1 << WorldLifeContent.RegisterRockLayer();
         // The hull is the boat's one collider on the player layer: the docking areas dock it and nothing else of the
         // boat (the sensors below stay on the default layer).
         root.Layer = BaseContent.RegisterPlayerLayer();

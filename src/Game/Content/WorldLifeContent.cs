@@ -15,7 +15,7 @@ namespace Game.Content;
 public static class WorldLifeContent
 {
     /// <summary>The physics layer of small rocks: the detector sees it, the drones' stamps never reach it.</summary>
-    public const int RockPhysicsLayer = 9;
+    public const int RockPhysicsLayer = 11;
 
     /// <summary>Names the small rocks' physics layer (once per runtime).</summary>
     public static int RegisterRockLayer()
@@ -31,16 +31,17 @@ public static class WorldLifeContent
 
     /// <summary>
     /// The shipped rocks, all in the sand crust (radius 10.4 to 12.5): small rocks break after three bites, large
-    /// ones are dug like ground. The ground turns counter-clockwise, so the first small rock reaches the top soon.
+    /// ones are dug like ground. Angles are in the ground's own space; the ground turns counter-clockwise, so the
+    /// stretch from 295° round to 65° (under the boat's first minute of digging at the crown) is plain sand, and the
+    /// rocks come round after that.
     /// </summary>
     public static readonly RockPlacement[] Rocks =
     {
-        new(true, 75f, 11.5f, 2.2f, 0),
-        new(false, 125f, 11.4f, 1.5f),
-        new(true, 175f, 11.3f, 2.4f, 1),
-        new(false, 230f, 11.5f, 1.6f),
-        new(true, 285f, 11.6f, 2.2f, 0),
-        new(true, 340f, 11.2f, 2.3f, 1),
+        new(true, 270f, 11.5f, 2.2f, 0),
+        new(false, 230f, 11.4f, 1.5f),
+        new(true, 180f, 11.3f, 2.4f, 1),
+        new(false, 130f, 11.5f, 1.6f),
+        new(true, 85f, 11.6f, 2.2f, 0),
     };
 
     /// <summary>
