@@ -92,7 +92,7 @@ public static partial class BaseContent
 
         // The dock, right of the machine: the boat sits on the pad and its cargo rides up and into the funnel.
         Dock(root.Transform, "Converter Dock", ToLocal(root, ConverterDockAt), ConverterDockSize, new Vector2(0f, 0.05f),
-            new Vector3(ConverterAt.X + 2.6f, ConverterAt.Y + 1.2f, 0f), 4.6f, releaseOnMoveHold: true);
+            new Vector3(ConverterAt.X + 1.7f, ConverterAt.Y + 0.6f, 0f), 5.4f, releaseOnMoveHold: true);
         var snap = ToLocal(root, ConverterDockAt + new Vector2(0f, 0.05f));
         var funnel = SpriteFactory.ConverterAnchors.Intake;
         var intake = Pipe(root.Transform, "Intake Pipe",

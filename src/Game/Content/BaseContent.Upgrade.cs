@@ -124,7 +124,8 @@ public static partial class BaseContent
         var badge = Sprite(root.Transform, "Notification Badge", SpriteNames.NotificationBadge, new Vector2(0.9f, 2.2f), PartOrder + 3).GameObject;
 
         var upgradeCameraObject = new GameObject("Upgrade Camera", root.Transform);
-        upgradeCameraObject.Transform.Position = new Vector3(UpgradeAt.X, UpgradeAt.Y - 0.6f, -10f);
+        // The sheet covers the lower half of the screen: the holder sits in the upper part of this view.
+        upgradeCameraObject.Transform.Position = new Vector3(UpgradeAt.X - 0.3f, UpgradeAt.Y + Seat.Y - 2.4f, -10f);
         var upgradeCamera = upgradeCameraObject.AddComponent<VirtualCamera>(v => v.OrthographicSize = 4.2f);
 
         Dock(root.Transform, "Upgrade Dock", DockLocal, UpgradeDockSize, Vector2.Zero,
