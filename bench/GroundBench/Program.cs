@@ -11,7 +11,7 @@ var warmSeconds = quick ? 0.3 : 2.0;
 Report.Line("Ground bench ({0} cores, {1}, tiered compilation {2})", Environment.ProcessorCount,
     System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription, AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var tiered) ? tiered.ToString() : "default");
 
-// `--only NAME` runs one section (pixel, stamp, grids, snapshot, physics).
+// `--only NAME` runs one section (pixel, stamp, grids, snapshot, physics, frames).
 var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Runs(string name) => only == null || only == name;
 
@@ -22,3 +22,4 @@ if (Runs("stamp")) GroundStamps.Warm(warmSeconds);
 if (Runs("grids")) GroundStamps.GridSizes(quick ? 2 : 4);
 if (Runs("snapshot")) GroundSnapshot.Run(quick ? 5 : 20);
 if (Runs("physics")) GroundPhysics.Run();
+if (Runs("frames")) FrameAllocations.Run(quick ? 60 : 300);

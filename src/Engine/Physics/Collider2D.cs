@@ -47,6 +47,10 @@ public abstract class Collider2D : Behaviour
     /// <summary>Last step something wanted the fixtures (a body nearby, a query), and the last one with a contact.</summary>
     internal long demandWantedStep, demandContactStep;
     internal bool demandListed;
+    /// <summary>Where the query index files it: its body and its inclusive range of cells in that body's space.</summary>
+    internal Body? demandIndexBody;
+    internal int demandCellX0, demandCellY0, demandCellX1, demandCellY1;
+    internal long demandQueryMark;
 
     /// <summary>Triggers report overlaps (OnTrigger*) and push nothing.</summary>
     public bool IsTrigger

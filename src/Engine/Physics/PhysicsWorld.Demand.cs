@@ -51,12 +51,66 @@ public sealed partial class PhysicsWorld
         try { c.BuildShapes(c.toBody, _sink); }
         catch (Exception e) { _rt?.Logger.Error($"PhysicsWorld: building the shapes of '{c.Name}' threw: {e}"); }
         finally { _sink.Begin(c); }
+        Index(c);
     }
 
     private void Unlist(Collider2D c)
     {
         c.demandListed = false;
         _demand.Remove(c);
+        Unindex(c);
+    }
+
+    // ---- the query index ----
+    // A query (ray, cast, overlap) must find the on-demand colliders it reaches without looking at all of them (the
+    // ground has hundreds): each collider's box is filed in a grid of its body's space, where the tiles never move,
+    // and a query looks only in the cells its path covers, brought into that space.
+
+    /// <summary>Cell size of the query index, in body units (a ground tile).</summary>
+    private const float DemandCellSize = 1f;
+
+    private sealed class DemandGrid
+    {
+        public readonly Dictionary<long, List<Collider2D>> Cells = new();
+        public int Count;
+        /// <summary>The largest diagonal of a filed box: how far its world box can reach past its cells.</summary>
+        public float Widest;
+    }
+
+    private readonly Dictionary<Body, DemandGrid> _demandGrids = new();
+    private long _queryMark;
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / DemandCellSize, -1e6f, 1e6f));
+
+    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private void Index(Collider2D c)
+    {
+        Unindex(c);
+        if (!c.demandHasShape || c.hostBody is not { } body) return;
+        if (!_demandGrids.TryGetValue(body, out var grid)) _demandGrids[body] = grid = new DemandGrid();
+        c.demandIndexBody = body;
+        (c.demandCellX0, c.demandCellY0) = (Cell(c.demandMin.X), Cell(c.demandMin.Y));
+        (c.demandCellX1, c.demandCellY1) = (Cell(c.demandMax.X), Cell(c.demandMax.Y));
+        grid.Widest = MathF.Max(grid.Widest, (c.demandMax - c.demandMin).Length());
+        for (var x = c.demandCellX0; x <= c.demandCellX1; x++)
+            for (var y = c.demandCellY0; y <= c.demandCellY1; y++)
+            {
+                if (!grid.Cells.TryGetValue(Key(x, y), out var list)) grid.Cells[Key(x, y)] = list = new List<Collider2D>();
+                list.Add(c);
+            }
+        grid.Count++;
+    }
+
+    private void Unindex(Collider2D c)
+    {
+        if (c.demandIndexBody is not { } body) return;
+        c.demandIndexBody = null;
+        if (!_demandGrids.TryGetValue(body, out var grid)) return;
+        for (var x = c.demandCellX0; x <= c.demandCellX1; x++)
+            for (var y = c.demandCellY0; y <= c.demandCellY1; y++)
+                if (grid.Cells.TryGetValue(Key(x, y), out var list)) list.Remove(c);
+        if (--grid.Count <= 0) _demandGrids.Remove(body);
     }
 
     private void Activate(Collider2D c)
@@ -258,8 +312,56 @@ public sealed partial class PhysicsWorld
         if (_demand.Count == 0 || _stepping || _disposed) return;
         // Polygons carry a thin skin; a little more keeps a query grazing a box edge honest.
         reach += new Vector2(nkast.Aether.Physics2D.Settings.PolygonRadius + 1e-3f);
-        foreach (var c in _demand)
+        var mark = ++_queryMark;
+        foreach (var (body, grid) in _demandGrids)
         {
+            // The query's box in the body's space (a little larger than the turned path: the test below is exact).
+            body.GetTransform(out var xf);
+            var axis = ATransform.Multiply(new AVec(1f, 0f), ref xf) - xf.p;
+            var (cos, sin) = (axis.X, axis.Y);
+            var origin = new Vector2(xf.p.X, xf.p.Y);
+            var a = ToBodySpace(from - origin, cos, sin);
+            var b = ToBodySpace(to - origin, cos, sin);
+            // A cell is worth a look when the path, widened by the reach and by how far a turned box's world bounds
+            // can stick out past its cells (within √2 × half its diagonal of its centre, whatever the turn), meets it;
+            // the exact test below decides for each collider, so the index never changes what a query finds.
+            var slack = new Vector2(reach.Length() + grid.Widest * 0.7072f);
+            var lo = Vector2.Min(a, b) - slack;
+            var hi = Vector2.Max(a, b) + slack;
+            int x0 = Cell(lo.X), y0 = Cell(lo.Y), x1 = Cell(hi.X), y1 = Cell(hi.Y);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > grid.Cells.Count)
+            {
+                // A long path covers more cells than are filled: look at each filled one instead.
+                foreach (var (key, list) in grid.Cells)
+                {
+                    var (cx, cy) = ((int)(key >> 32), (int)key);
+                    if (cx >= x0 && cx <= x1 && cy >= y0 && cy <= y1 && PathMeetsCell(a, b, cx, cy, slack))
+                        WakeAll(list, from, to, reach, mask, mark);
+                }
+                continue;
+            }
+            for (var x = x0; x <= x1; x++)
+                for (var y = y0; y <= y1; y++)
+                    if (PathMeetsCell(a, b, x, y, slack) && grid.Cells.TryGetValue(Key(x, y), out var list) && list.Count > 0)
+                        WakeAll(list, from, to, reach, mask, mark);
+        }
+    }
+
+    private static bool PathMeetsCell(Vector2 a, Vector2 b, int x, int y, Vector2 slack)
+    {
+        var min = new Vector2(x * DemandCellSize, y * DemandCellSize);
+        return SegmentMeetsBox(a, b, min - slack, min + new Vector2(DemandCellSize) + slack);
+    }
+
+    private static Vector2 ToBodySpace(Vector2 d, float cos, float sin) => new(cos * d.X + sin * d.Y, -sin * d.X + cos * d.Y);
+
+    private void WakeAll(List<Collider2D> list, Vector2 from, Vector2 to, Vector2 reach, int mask, long mark)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.demandQueryMark == mark) continue; // already seen in another cell
+            c.demandQueryMark = mark;
             if (!c.demandHasShape || !c.IsLive) continue;
             if (c.IsTrigger && !QueriesHitTriggers) continue;
             if (!LayerMask.Contains(mask, c.GameObject.Layer)) continue;

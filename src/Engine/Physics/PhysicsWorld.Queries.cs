@@ -20,7 +20,22 @@ public sealed partial class PhysicsWorld
     private readonly List<Fixture> _gathered = new();
     private readonly List<RaycastHit2D> _hitScratch = new();
     private readonly DistanceProxy _probe = new(new CircleShape(0f, 0f), 0);
-    private PolygonShape? _boxShape;
+    // Box shapes by half size: a drill or a drone asks for the same box every frame, and making one allocates.
+    private readonly Dictionary<Vector2, (PolygonShape Shape, DistanceProxy Proxy)> _boxShapes = new();
+
+    private (PolygonShape, DistanceProxy) BoxShape(Vector2 half)
+    {
+        if (_boxShapes.TryGetValue(half, out var known)) return known;
+        if (_boxShapes.Count >= 32) _boxShapes.Clear(); // sizes that keep changing: keep the cache small
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(4)
+        {
+            new AVec(-half.X, -half.Y), new AVec(half.X, -half.Y), new AVec(half.X, half.Y), new AVec(-half.X, half.Y),
+        };
+        var shape = new PolygonShape(verts, 0f);
+        var made = (shape, new DistanceProxy(shape, 0));
+        _boxShapes[half] = made;
+        return made;
+    }
     private int _rayMask;
     private bool _rayAll;
     private RaycastHit2D _rayBest;
@@ -373,13 +388,9 @@ public sealed partial class PhysicsWorld
         SyncIfIdle();
         var h = Vector2.Abs(size) * 0.5f;
         if (h.X <= 0f || h.Y <= 0f) return;
-        var verts = new nkast.Aether.Physics2D.Common.Vertices(4)
-        {
-            new AVec(-h.X, -h.Y), new AVec(h.X, -h.Y), new AVec(h.X, h.Y), new AVec(-h.X, h.Y),
-        };
-        _boxShape = new PolygonShape(verts, 0f);
+        var (boxShape, boxProxy) = BoxShape(h);
         var xf = new ATransform(ToA(centre), angle * Mathf.Deg2Rad);
-        _boxShape.ComputeAABB(out var box, ref xf, 0);
+        boxShape.ComputeAABB(out var box, ref xf, 0);
         WakeFor(centre, centre, (ToN(box.UpperBound) - ToN(box.LowerBound)) * 0.5f, mask);
         Gather(ToN(box.LowerBound), ToN(box.UpperBound));
         foreach (var f in _gathered)
@@ -387,7 +398,7 @@ public sealed partial class PhysicsWorld
             if (!Accepts(f, mask, out var c) || into.Contains(c)) continue;
             var input = new DistanceInput
             {
-                ProxyA = new DistanceProxy(_boxShape, 0),
+                ProxyA = boxProxy,
                 ProxyB = ((FixtureInfo)f.Tag).Proxy,
                 TransformA = xf,
                 UseRadii = false,

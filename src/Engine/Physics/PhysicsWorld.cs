@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         _bodies.Clear();
         _colliders.Clear();
         _demand.Clear();
+        _demandGrids.Clear();
         _previous.Clear();
         _current.Clear();
     }
@@ -262,6 +263,10 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private void Sync()
     {
         if (_stepping || _disposed) return;
+        // Nothing moved anywhere and nothing is waiting: every body and collider is as it was (queries, AddForce and
+        // AttachedRigidbody call this; they must not walk every collider each time).
+        var changes = Transform.ChangeCount;
+        if (changes == _syncedChanges && _dirty.Count == 0 && _massDirty.Count == 0) return;
         foreach (var rb in _bodies)
         {
             var t = rb.Transform;
@@ -309,7 +314,11 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
                 if (rb.body != null) rb.ApplyMass(rb.body);
             _massDirty.Clear();
         }
+        _syncedChanges = Transform.ChangeCount;
     }
+
+    /// <summary><see cref="Transform.ChangeCount"/> when the world last caught up with the scene.</summary>
+    private long _syncedChanges = -1;
 
     private static void Teleport(Body body, Transform t)
     {

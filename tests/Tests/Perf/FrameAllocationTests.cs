@@ -1,6 +1,9 @@
 using Engine;
+using System.Numerics;
 using Engine.Hosting;
+using Engine.Physics;
 using Tests.Core;
+using Tests.Physics;
 using Tests.World;
 
 namespace Tests.Perf;
@@ -87,5 +90,41 @@ public class FrameAllocationTests
         level.Frames(120);
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
         Assert.True(perFrame == 0, $"the idle level allocates {perFrame:F0} bytes a frame");
+    }
+
+    /// <summary>Queries a drone or the drill makes every frame, against the booted level's carved ground: none allocates.</summary>
+    [Fact]
+    public void Queries_and_forces_against_the_level_allocate_nothing()
+    {
+        using var level = new LevelBoot();
+        level.Seconds(1f);
+        var hits = new RaycastHit2D[4];
+        var found = new List<Collider2D>();
+        var results = new List<RaycastHit2D>();
+        var ground = GroundFixture.GroundMask;
+        Rigidbody2D body = null!;
+        level.Host.Do(() => body = PhysicsScene.Body("Probe", new Vector2(0, 14), RigidbodyType2D.Dynamic));
+        level.Frames(2);
+        void Queries()
+        {
+            var w = GroundFixture.Physics;
+            w.Raycast(new Vector2(-20, 5), Vector2.UnitX, 40f, ground);
+            w.CircleCast(new Vector2(0, 20), 0.4f, -Vector2.UnitY, 30f, hits, ground);
+            w.OverlapBox(new Vector2(3, 9), new Vector2(0.6f, 1.2f), 30f, ground);
+            w.OverlapCircle(new Vector2(-3, 9), 0.8f, ground);
+            w.OverlapPoint(new Vector2(0, 6), ground);
+            w.OverlapCircleAll(new Vector2(2, 8), 1.5f, found, ground);
+            w.RaycastAll(new Vector2(-20, 7), Vector2.UnitX, 40f, ground, results);
+            body.AddForce(new Vector2(0.1f, 0f));
+            _ = body.GetComponent<Collider2D>()!.AttachedRigidbody;
+        }
+        level.Host.Do(Queries); // the first calls may grow scratch lists
+        var allocated = level.Host.Get(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++) Queries();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.True(allocated == 0, $"20 rounds of queries allocated {allocated} bytes");
     }
 }
