@@ -118,8 +118,9 @@ public class FrameAllocationTests
             body.AddForce(new Vector2(0.1f, 0f));
             _ = body.GetComponent<Collider2D>()!.AttachedRigidbody;
         }
-        level.Host.Do(Queries); // the first calls may grow scratch lists
-        var allocated = level.Host.Get(() =>
+        level.Host.Do(Queries); // the first rounds may wake tiles and grow scratch lists and caches
+        level.Host.Do(Queries);
+        var allocated = level.Host.Get<long>(() =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 20; i++) Queries();
