@@ -95,7 +95,7 @@ grep -q "Closed by SIGTERM" "$shared/game.prev.log" 2>/dev/null || failed "the p
 #    without dropping the members it does not own.
 members() { python3 -c 'import json,sys; d=json.load(open(sys.argv[1])); print(len(json.loads(d["Entries"]["s"]["GameSnapshot"])))' "$shared/save.json"; }
 full=$(members)
-env QUILLHAVEN_DATA_DIR="$shared" timeout 120 "${game[@]}" --scene LevelScene --frames 90 >"$out/level-only.txt" 2>&1 || failed "--scene LevelScene exited $?"
+env QUILLHAVEN_DATA_DIR="$shared" timeout 120 "${game[@]}" --scene LevelScene --frames 90 >"$out/level-only.txt" 2>&1 || { failed "--scene LevelScene exited $?"; tail -n 15 "$out/level-only.txt"; }
 grep -q "Snapshot captured" "$shared/game.log" || failed "the level alone never saved, so nothing was checked"
 [ "$(members)" = "$full" ] || failed "a run of the level alone saved $(members) of the $full stored members"
 

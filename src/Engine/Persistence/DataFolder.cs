@@ -65,13 +65,14 @@ public sealed class DataFolder : IDisposable
         {
             return ReadOnly(directory, savePath, notes, e.Message);
         }
-        catch (IOException e) when (IsReadOnlyFileSystem(e))
-        {
-            return ReadOnly(directory, savePath, notes, e.Message);
-        }
-        catch (IOException)
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             return new DataFolder(directory, new MemoryKeyValueStore(), null, null, true, notes);
+        }
+        catch (IOException e)
+        {
+            // A read-only file system, a lock path that is not a file...: nothing can be written there.
+            return ReadOnly(directory, savePath, notes, e.Message);
         }
 
         if (!CanWrite(directory, out var reason))
@@ -114,7 +115,8 @@ public sealed class DataFolder : IDisposable
         }
     }
 
-    private static bool IsReadOnlyFileSystem(IOException e) => e.HResult == 30 || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase);
+    /// <summary>The lock is taken: EWOULDBLOCK on Linux (11) and macOS (35), a sharing violation on Windows.</summary>
+    private static bool IsHeldByAnother(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     public void Dispose() => _lock?.Dispose();
 }
