@@ -69,7 +69,10 @@ public sealed class UiSystem : IEngineModule
     private readonly List<Canvas> _canvasBatch = new();
     private readonly List<(int Depth, VerticalLayoutGroup Group)> _groupBatch = new();
     private readonly List<Canvas> _layers = new();
-    private readonly List<UiDrawItem> _drawList = new();
+    // Two lists, built in turn: a build while the last one is still being walked (a raycast from a drawing pass)
+    // never changes the list under the walker.
+    private readonly List<UiDrawItem>[] _drawLists = { new(), new() };
+    private List<UiDrawItem> _drawList = new();
     private readonly List<UiHit> _hits = new();
     private (long Transforms, long Structure) _drawListStamp = (-1, -1);
 
@@ -105,21 +108,23 @@ public sealed class UiSystem : IEngineModule
 
     /// <summary>
     /// Everything to draw, back to front: canvases by sort order, each in hierarchy order, laid out first. The list is
-    /// the system's own, rebuilt in place on the next call (the window draws it once a frame).
+    /// the system's own, valid until the build after next (the window draws it once a frame).
     /// </summary>
     public List<UiDrawItem> BuildDrawList()
     {
         Layout();
-        _drawList.Clear();
+        var list = ReferenceEquals(_drawList, _drawLists[0]) ? _drawLists[1] : _drawLists[0];
+        list.Clear();
         CollectLayers();
         foreach (var layer in _layers)
         {
             if (!TryCanvasToScreen(layer, out var toScreen)) continue;
-            Walk(layer.GameObject, layer, layer, toScreen, _drawList);
+            Walk(layer.GameObject, layer, layer, toScreen, list);
         }
         _layers.Clear();
+        _drawList = list;
         _drawListStamp = ChangeStamp();
-        return _drawList;
+        return list;
     }
 
     /// <summary>

@@ -128,4 +128,27 @@ public class FrameAllocationTests
         });
         Assert.True(allocated == 0, $"20 rounds of queries allocated {allocated} bytes");
     }
+
+    /// <summary>Hit-testing the UI showcase's panel and popup again and again: the draw list is reused, not rebuilt per call.</summary>
+    [Fact]
+    public void Hit_testing_the_ui_allocates_nothing_while_nothing_moves()
+    {
+        using var host = new HeadlessHost(Game.GameApp.CreateOptions(new Engine.Persistence.MemoryKeyValueStore(), logToConsole: false));
+        host.Do(() => host.Runtime.Scenes.LoadSceneNow("UiShowcase"));
+        host.Frames(120);
+        var ui = host.Get(() => Engine.UI.UiSystem.Of(host.Runtime));
+        var centre = new Vector2(270, 480);
+        host.Do(() => { ui.IsOverUi(centre); ui.TopmostAt(centre); });
+        var allocated = host.Get<long>(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+            {
+                Assert.True(ui.IsOverUi(centre));
+                Assert.NotNull(ui.TopmostAt(centre));
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.True(allocated == 0, $"100 hit tests allocated {allocated} bytes");
+    }
 }
