@@ -67,6 +67,15 @@ if bad: print("FAIL the mirrored drawing is wrong: " + "; ".join(bad)); sys.exit
 print("mirrored drawing OK")
 PY
 
+# Multisampling is off by default and a setting; the uncapped loop with it on still draws the ground and its glow.
+timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
+  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/msaa-data" --scene GroundShowcase --post-fx showcase \
+  --msaa --uncapped --frames 130 --screenshot "120:$out/msaa-uncapped.png" >"$out/msaa-stdout.txt" 2>"$out/msaa-stderr.txt" \
+  || { echo "the multisampled run failed"; cat "$out/msaa-stderr.txt"; exit 1; }
+grep -q "MSAA 4x, uncapped" "$out/msaa-data/game.log" || { echo "the window did not report 4x multisampling, uncapped"; exit 1; }
+grep -q "MSAA off, 60 fps" "$out/data/game.log" || { echo "the default window did not report multisampling off at 60 fps"; exit 1; }
+python3 .ci/check_png.py "$out/msaa-uncapped.png"
+
 # A scripted tap on the popup's OK button, through the real finger path, closes the popup.
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/tap-data" --scene UiShowcase --frames 170 \

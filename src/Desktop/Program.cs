@@ -32,6 +32,8 @@ public static class Program
         public Engine.Input.TouchRecording? Touches;
         public float Step;
         public bool Help;
+        public bool Msaa;
+        public bool Uncapped;
         public bool AdsTest;
         public bool DebugConsole;
         public Engine.Web.NetworkReachability? Network;
@@ -123,6 +125,8 @@ public static class Program
                     ? null
                     : $"--window-size wants WxH of at least 270x270, got '{v}'.";
             }),
+        new("--msaa", null, "smooth the window's edges with 4x multisampling (off by default: costly under software rendering)", (s, _) => { s.Msaa = true; return null; }),
+        new("--uncapped", null, "run as fast as the machine allows, without the 60 fps cap or waiting for the display", (s, _) => { s.Uncapped = true; return null; }),
         new("--help", null, "print these options and exit", (s, _) => { s.Help = true; return null; }),
     };
 
@@ -193,6 +197,8 @@ public static class Program
             Screenshots = settings.Shots,
             ExitAfterFrames = settings.Frames,
             FixedFrameStep = settings.Step,
+            Msaa = settings.Msaa,
+            TargetFps = settings.Uncapped ? 0 : 60,
         });
         RaylibPostProcess? postProcess = null;
         host.WindowReady += h => { if (h.Renderer != null) postProcess = RaylibPostProcess.AttachTo(h.Renderer, runtime); };

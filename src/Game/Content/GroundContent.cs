@@ -61,6 +61,39 @@ public static class GroundContent
         return GroundPhysicsLayer;
     }
 
+    private static (int Outer, int Core) RadiiPx(GroundSettings s) =>
+        ((int)MathF.Round(s.OuterRadius * s.PixelsPerUnit), (int)MathF.Round(s.CoreRadius * s.PixelsPerUnit));
+
+    private static (int Size, int Inner, int Outer) LayerPx(GroundSettings s, int i, int outerPx, int corePx)
+    {
+        var outer = corePx + (outerPx - corePx) * (s.LayerCount - i) / s.LayerCount;
+        var inner = corePx + (outerPx - corePx) * (s.LayerCount - i - 1) / s.LayerCount;
+        return (outer * 2 + 4, inner, outer);
+    }
+
+    private static int CoreSizePx(int corePx) => corePx * 2 + (int)(corePx * 0.8f) + 4;
+
+    /// <summary>
+    /// Paints the ground's art on worker threads (its layers side by side), so a later <see cref="Build"/> only copies
+    /// it: the boot starts this while the logo plays, and the level's build no longer stalls a frame for the painting.
+    /// The art is the same either way (same arguments, same pixels); a build that comes first simply paints it itself.
+    /// </summary>
+    public static Task WarmArt(GroundSettings? settings = null)
+    {
+        var s = settings ?? new GroundSettings();
+        if (s.LayerCount < 1 || s.LayerCount > Defs.Length) return Task.CompletedTask;
+        var (outerPx, corePx) = RadiiPx(s);
+        var jobs = new List<Task>(s.LayerCount + 1);
+        for (var i = 0; i < s.LayerCount; i++)
+        {
+            var layer = i;
+            var (size, inner, outer) = LayerPx(s, layer, outerPx, corePx);
+            jobs.Add(Task.Run(() => ArtLibrary.WarmGroundLayer(layer, s.LayerCount, size, inner, outer, s.Seed)));
+        }
+        jobs.Add(Task.Run(() => ArtLibrary.GroundCoreTexture(CoreSizePx(corePx), corePx, s.Seed)));
+        return Task.WhenAll(jobs);
+    }
+
     /// <summary>
     /// Builds the ground under <paramref name="parent"/> (its centre at the parent's origin): the pivot with a
     /// kinematic body turning at <see cref="GroundSettings.RotationSpeed"/>, the layers (outermost first), the core
@@ -77,14 +110,11 @@ public static class GroundContent
         var pivot = new GameObject("Ground", parent);
         pivot.AddComponent<Rigidbody2D>(rb => rb.BodyType = RigidbodyType2D.Kinematic);
 
-        var outerPx = (int)MathF.Round(s.OuterRadius * s.PixelsPerUnit);
-        var corePx = (int)MathF.Round(s.CoreRadius * s.PixelsPerUnit);
+        var (outerPx, corePx) = RadiiPx(s);
         var layers = new List<GroundLayer>(s.LayerCount);
         for (var i = 0; i < s.LayerCount; i++)
         {
-            var outer = corePx + (outerPx - corePx) * (s.LayerCount - i) / s.LayerCount;
-            var inner = corePx + (outerPx - corePx) * (s.LayerCount - i - 1) / s.LayerCount;
-            var size = outer * 2 + 4;
+            var (size, inner, outer) = LayerPx(s, i, outerPx, corePx);
             var def = Defs[i];
             var tex = ArtLibrary.GroundLayerTexture(i, s.LayerCount, size, inner, outer, s.Seed);
             var sprite = new Sprite(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), s.PixelsPerUnit, tex.Name);
@@ -121,7 +151,7 @@ public static class GroundContent
         }
 
         var core = new GameObject("Core", pivot.Transform);
-        var coreSize = corePx * 2 + (int)(corePx * 0.8f) + 4;
+        var coreSize = CoreSizePx(corePx);
         core.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = ArtLibrary.GroundCoreSprite(coreSize, corePx, s.Seed);

@@ -35,6 +35,32 @@ public sealed partial class RaylibRenderer : IDisposable
         Shaders = new RaylibShaders(log, _textures);
     }
 
+    /// <summary>The GPU driver's own name for the device that draws (for example "llvmpipe" under Mesa's software renderer).</summary>
+    public string DeviceName => _deviceName ??= ReadDeviceName();
+
+    private string? _deviceName;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetStringLinux(uint name);
+
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlVersion = 0x1F02;
+
+    private static string ReadDeviceName()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return "OpenGL " + Rlgl.GetVersion();
+            var renderer = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetStringLinux(GlRenderer));
+            var version = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetStringLinux(GlVersion));
+            return $"{renderer ?? "unknown renderer"} (OpenGL {version ?? "?"})";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "OpenGL " + Rlgl.GetVersion();
+        }
+    }
+
     /// <summary>Extra passes drawn after the world (UI, overlays), in order.</summary>
     public List<Action> OverlayPasses { get; } = new();
 

@@ -8,7 +8,13 @@ public sealed class WindowOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Quillhaven";
+    /// <summary>Frames per second the loop is held to; 0 runs uncapped (and without waiting for the display's refresh).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// 4x multisampling of the window's edges. Off by default: the generated art already has soft edges, and under
+    /// a software renderer it costs about as much as the whole frame.
+    /// </summary>
+    public bool Msaa { get; init; }
     /// <summary>When set, the host writes a screenshot of this frame number to <see cref="ScreenshotPath"/>...</summary>
     public List<(int Frame, string Path)> Screenshots { get; init; } = new();
     /// <summary>...and closes after this many frames (0 = run until the window closes).</summary>
@@ -53,7 +59,10 @@ public sealed class RaylibWindowHost
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
@@ -64,6 +73,7 @@ public sealed class RaylibWindowHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
         Renderer = new RaylibRenderer(_runtime.Logger);
+        _runtime.Logger.Info($"[Window] {Renderer.DeviceName}, MSAA {(_options.Msaa ? "4x" : "off")}, {(_options.TargetFps > 0 ? _options.TargetFps + " fps" : "uncapped")}");
         var audio = RaylibAudio.Open(_runtime.Logger);
         _runtime.WithContext(() => Engine.Audio.AudioSystem.Of(_runtime).Backend = audio);
         _runtime.Render = () => Renderer.Render(_runtime);
@@ -99,7 +109,7 @@ public sealed class RaylibWindowHost
                 FeedMouse();
                 FeedKeys();
                 var dt = Raylib_cs.Raylib.GetFrameTime();
-                if (frame == 0) dt = 1f / Math.Max(1, _options.TargetFps);
+                if (frame == 0) dt = 1f / (_options.TargetFps > 0 ? _options.TargetFps : 60);
                 if (_options.FixedFrameStep > 0f) dt = _options.FixedFrameStep;
                 Raylib_cs.Raylib.BeginDrawing();
                 _runtime.Frame(dt);

@@ -113,15 +113,24 @@ public static class ArtLibrary
 
     public static bool Contains(string name) => Builders.ContainsKey(name);
 
-    /// <summary>The sprite of that name, painted on first use.</summary>
+    /// <summary>
+    /// The sprite of that name, painted on first use. Painting happens outside the lock, so the start's warm-up on
+    /// other threads never holds up a sprite the main thread needs meanwhile; when two threads paint the same sprite
+    /// at once, the first one kept is the one everybody gets.
+    /// </summary>
     public static Sprite Get(string name)
     {
+        Func<Sprite[]>? build;
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var s)) return s;
-            if (!Builders.TryGetValue(name, out var build))
+            if (!Builders.TryGetValue(name, out build))
                 throw new KeyNotFoundException("No generated sprite is called '" + name + "'.");
-            foreach (var sprite in build()) Cache[sprite.Name] = sprite;
+        }
+        var painted = build();
+        lock (Gate)
+        {
+            foreach (var sprite in painted) Cache.TryAdd(sprite.Name, sprite);
             return Cache[name];
         }
     }
@@ -132,20 +141,30 @@ public static class ArtLibrary
     /// </summary>
     public static Texture2D GroundLayerTexture(int layerIndex, int layerCount, int size, int innerRadiusPx, int outerRadiusPx, int seed)
     {
-        var key = new GroundKey(0, layerIndex, layerCount, size, innerRadiusPx, outerRadiusPx, seed);
-        Engine.Color32[]? pixels;
-        lock (Gate)
-        {
-            if (!GroundPixels.TryGetValue(key, out pixels))
-            {
-                pixels = GroundArt.GroundLayerPixels(layerIndex, layerCount, size, innerRadiusPx, outerRadiusPx, seed);
-                GroundPixels[key] = pixels;
-            }
-        }
+        var pixels = GroundLayerPixels(layerIndex, layerCount, size, innerRadiusPx, outerRadiusPx, seed);
         var tex = new Texture2D(size, size, "ground_layer_" + layerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Filter = FilterMode.Bilinear };
         tex.SetPixels((Engine.Color32[])pixels.Clone());
         return tex;
     }
+
+    /// <summary>
+    /// The cached pixels of a ground layer, painted now when no one has yet. Painting happens outside the lock, so a
+    /// warm-up on another thread never holds up the sprites the main thread asks for meanwhile (two threads that
+    /// paint the same layer at once both get the same pixels; the first one kept wins).
+    /// </summary>
+    private static Engine.Color32[] GroundLayerPixels(int layerIndex, int layerCount, int size, int innerRadiusPx, int outerRadiusPx, int seed)
+    {
+        var key = new GroundKey(0, layerIndex, layerCount, size, innerRadiusPx, outerRadiusPx, seed);
+        lock (Gate)
+            if (GroundPixels.TryGetValue(key, out var cached)) return cached;
+        var pixels = GroundArt.GroundLayerPixels(layerIndex, layerCount, size, innerRadiusPx, outerRadiusPx, seed);
+        lock (Gate)
+            return GroundPixels.TryAdd(key, pixels) ? pixels : GroundPixels[key];
+    }
+
+    /// <summary>Paints a ground layer's pixels into the cache without making a texture (a warm-up off the main thread).</summary>
+    public static void WarmGroundLayer(int layerIndex, int layerCount, int size, int innerRadiusPx, int outerRadiusPx, int seed) =>
+        GroundLayerPixels(layerIndex, layerCount, size, innerRadiusPx, outerRadiusPx, seed);
 
     /// <summary>A ground layer as a sprite at <see cref="ArtScale.Ground"/> px per unit, pivot in the ground's centre.</summary>
     public static Sprite GroundLayerSprite(int layerIndex, int layerCount, int size, int innerRadiusPx, int outerRadiusPx, int seed)
@@ -160,15 +179,12 @@ public static class ArtLibrary
         var name = "core:" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" +
                    radiusPx.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         lock (Gate)
-        {
-            if (!Cache.TryGetValue(name, out var s))
-            {
-                var tex = GroundArt.GroundCoreTexture(size, radiusPx, seed);
-                s = new Sprite(tex, new Engine.Rect(0, 0, size, size), new System.Numerics.Vector2(0.5f, 0.5f), ArtScale.Ground, tex.Name);
-                Cache[name] = s;
-            }
-            return s.Texture;
-        }
+            if (Cache.TryGetValue(name, out var cached)) return cached.Texture;
+        // Painted outside the lock, like the layers (see GroundLayerPixels).
+        var tex = GroundArt.GroundCoreTexture(size, radiusPx, seed);
+        var made = new Sprite(tex, new Engine.Rect(0, 0, size, size), new System.Numerics.Vector2(0.5f, 0.5f), ArtScale.Ground, tex.Name);
+        lock (Gate)
+            return (Cache.TryAdd(name, made) ? made : Cache[name]).Texture;
     }
 
     /// <summary>The core as a sprite at <see cref="ArtScale.Ground"/> px per unit.</summary>

@@ -46,14 +46,12 @@ public static class SoundLibrary
     public static AudioClip Get(string key)
     {
         lock (Gate)
-        {
-            if (!Cache.TryGetValue(key, out var clip))
-            {
-                clip = SoundFactory.Create(key);
-                Cache[key] = clip;
-            }
-            return clip;
-        }
+            if (Cache.TryGetValue(key, out var cached)) return cached;
+        // Rendered outside the lock, so the start's warm-up on another thread never holds up a sound the main
+        // thread needs meanwhile; the first clip kept is the one everybody gets.
+        var clip = SoundFactory.Create(key);
+        lock (Gate)
+            return Cache.TryAdd(key, clip) ? clip : Cache[key];
     }
 
     /// <summary>
@@ -71,10 +69,7 @@ public static class SoundLibrary
         clips[0] = Get(key);
         for (var i = 1; i < count; i++) clips[i] = SoundFactory.Create(key, i);
         lock (Gate)
-        {
-            VariantCache[key] = clips;
-        }
-        return clips;
+            return VariantCache.TryAdd(key, clips) ? clips : VariantCache[key];
     }
 
     public static int VariantCount(string key) => key switch

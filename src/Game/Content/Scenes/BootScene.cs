@@ -16,6 +16,8 @@ public static class BootScene
 
     private static void Build(Scene scene)
     {
+        // The generated art and sounds are made off the main thread while the logo plays.
+        _ = ContentWarmup.Start();
         var canvas = UiKit.Canvas("Boot Canvas", UiSortOrders.Loading);
 
         var background = UiKit.Image(UiKit.Stretch(canvas, "Background"), UiKit.DeepSea);
