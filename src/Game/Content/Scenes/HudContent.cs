@@ -43,6 +43,7 @@ public static class HudContent
         BuildHeatGauge(root);
         BuildToast(root);
         BuildUpgradeSheet(root);
+        DroneUiContent.Build(root);
         return panel;
     }
 

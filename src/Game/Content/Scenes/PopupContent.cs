@@ -132,5 +132,6 @@ public static class PopupContent
         yield return PopupPrefab.Of<AdsWarningPopup>(AdsWarningPopup);
         yield return PopupPrefab.Of<BlackScreenPopup>(BlackScreenPopup);
         yield return PopupPrefab.Of<LostConnectionPopup>(OnlineServicesUi.LostConnectionPopupTemplate);
+        yield return PopupPrefab.Of<DroneUpgradeLockedPopup>(DroneUiContent.LockedPopup);
     }
 }

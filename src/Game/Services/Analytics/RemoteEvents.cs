@@ -60,6 +60,17 @@ public sealed class RemoteEventUpgrade : RemoteEventBase
     public override string eventName => "Upgrade";
 }
 
+/// <summary>"Button_Click": a tap on a button worth counting, by its name.</summary>
+public sealed class RemoteEventButtonClick : RemoteEventBase
+{
+    public RemoteEventButtonClick(string button_name)
+    {
+        parameters.Add("button_name", button_name);
+    }
+
+    public override string eventName => "Button_Click";
+}
+
 /// <summary>"SnapShotEvent": the player's progress, once per minute of foreground playtime.</summary>
 public sealed class RemoteEventSnapShot : RemoteEventBase
 {

@@ -30,6 +30,8 @@ public sealed class InGamePanel : BasePanel
     public FeedbackUI? FeedbackUI { get; private set; }
     public UIExperienceBar? ExperienceBar { get; private set; }
     public JoystickVisualUI? JoystickVisual { get; private set; }
+    public UIDroneUpgradeButton? DroneUpgradeButton { get; private set; }
+    public UIDroneUpgradePanel? DroneUpgradePanel { get; private set; }
 
     public IReadOnlyList<UICurrencyPanel> CurrencyPanels => currencyPanels;
 
@@ -46,6 +48,8 @@ public sealed class InGamePanel : BasePanel
         FeedbackUI = GetComponentInChildren<FeedbackUI>(includeInactive: true);
         ExperienceBar = GetComponentInChildren<UIExperienceBar>(includeInactive: true);
         JoystickVisual = GetComponentInChildren<JoystickVisualUI>(includeInactive: true);
+        DroneUpgradeButton = GetComponentInChildren<UIDroneUpgradeButton>(includeInactive: true);
+        DroneUpgradePanel = GetComponentInChildren<UIDroneUpgradePanel>(includeInactive: true);
         currencyPanels = GetComponentsInChildren<UICurrencyPanel>(includeInactive: true).ToArray();
     }
 
@@ -63,6 +67,7 @@ public sealed class InGamePanel : BasePanel
             if (panel != null) panel.Initialize();
         if (UIProgressionHandler != null) UIProgressionHandler.Bind();
         if (ExperienceBar != null) ExperienceBar.Initialize();
+        if (DroneUpgradeButton != null) DroneUpgradeButton.Initialize();
     }
 
     public override void PreClose()
@@ -73,6 +78,7 @@ public sealed class InGamePanel : BasePanel
             if (panel != null) panel.Deinitialize();
         if (UIProgressionHandler != null) UIProgressionHandler.Unbind();
         if (ExperienceBar != null) ExperienceBar.Deinitialize();
+        if (DroneUpgradeButton != null) DroneUpgradeButton.Deinitialize();
     }
 
     /// <summary>The gear: a new settings popup on every tap.</summary>
