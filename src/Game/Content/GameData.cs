@@ -69,10 +69,26 @@ public static class GameData
         foreach (var key in StatOrder)
         {
             var stat = LoadEmbedded<UBoatStatData>(key);
-            if (stat != null) container.stats.Add(stat);
+            if (stat == null) continue;
+            stat.icon ??= Art.ArtLibrary.Get(StatIconName(key));
+            container.stats.Add(stat);
         }
         return container;
     }
+
+    /// <summary>The generated icon the upgrade rows show for a stat.</summary>
+    public static string StatIconName(string statKey) => statKey switch
+    {
+        StatKeys.ResourceCapacity => Art.SpriteNames.IconCargo,
+        StatKeys.ShredderCutSpeed => Art.SpriteNames.IconDrill,
+        StatKeys.OverHeatDurability => Art.SpriteNames.IconHeat,
+        StatKeys.MovementSpeed => Art.SpriteNames.IconSpeed,
+        StatKeys.CriticalChance => Art.SpriteNames.IconLightning,
+        StatKeys.DroneCount => Art.SpriteNames.IconDrone,
+        StatKeys.DroneFireRate => Art.SpriteNames.IconLightning,
+        StatKeys.DroneCarveSize => Art.SpriteNames.IconStar,
+        _ => Art.SpriteNames.IconArrowUp,
+    };
 
     /// <summary>The currencies in wallet order. The name of each makes its wallet's save id and keys: never rename one.</summary>
     public static List<CurrencyData> CreateCurrencies() => new()

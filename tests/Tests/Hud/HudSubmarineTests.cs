@@ -251,6 +251,8 @@ public class HudSubmarineTests
                 Assert.Equal("LV 0", row.currentLevelText!.Value);
                 Assert.Equal(StatEntryUI.FormatValue(stat.GetValueAtLevel(0)) + ">" + StatEntryUI.FormatValue(stat.GetValueAtLevel(1)), row.valueBadgeText!.Value);
                 Assert.Equal(stat.StatName, row.statNameText!.Value);
+                Assert.NotNull(stat.Icon);
+                Assert.Same(stat.Icon, row.iconImage!.Sprite);
             }
             Assert.Null(sheet.GetEntry(boat.StatHandler!.DroneStats.First()));
         });
