@@ -166,9 +166,9 @@ print("landscape level: the world reaches both sides")
 PY
 
 # The HUD while the boat digs down to the clay layer, which needs player level 2. The save gives the boat the
-# last drill-speed and heat-durability levels, so it reaches the clay in a few seconds: shots of the HUD while
-# drilling (joystick under the finger, heat gauge up), of the "Needs LV 2" toast at the clay, and of the
-# overheat the locked layer causes (glow, countdown, centre warning).
+# last drill-speed and heat-durability levels, so it reaches the clay in a few seconds. A shot every 15 frames;
+# check_hud.py picks the HUD while drilling (joystick under the finger, heat gauge up), the "Needs LV 2" toast
+# at the clay, and the overheat the locked layer causes (glow, countdown, centre warning).
 mkdir -p "$out/hud-data"
 python3 - "$out/hud-data/save.json" <<'PY'
 import json, sys
@@ -176,18 +176,18 @@ snapshot = {"CharacterStats": {"ShredderCutSpeed": 30, "OverHeatDurability": 30}
 store = {"Version": 1, "Entries": {"s": {"GameSnapshot": json.dumps(snapshot, separators=(",", ":"))}}}
 json.dump(store, open(sys.argv[1], "w"))
 PY
+hud_frames=$(seq 390 15 840)
+hud_shots=()
+for f in $hud_frames; do hud_shots+=(--screenshot "$f:$out/hud-$f.png"); done
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
-  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/hud-data" --frames 720 --step 0.0166667 \
-  --drag "300:270,600/310:270,450/710:270,450" \
-  --screenshot "540:$out/hud-drilling.png" --screenshot "620:$out/hud-clay.png" --screenshot "700:$out/hud-overheat.png" \
+  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/hud-data" --frames 860 --step 0.0166667 \
+  --drag "300:270,600/310:270,450/850:270,450" "${hud_shots[@]}" \
   >"$out/hud-stdout.txt" 2>"$out/hud-stderr.txt" || { echo "the HUD run failed"; cat "$out/hud-stderr.txt"; exit 1; }
 if grep -E " ERROR " "$out/hud-data/game.log" >/dev/null; then
   echo "errors were logged in the HUD run:"; grep -E " ERROR " "$out/hud-data/game.log" | head -20; exit 1
 fi
+python3 .ci/check_hud.py "$out" $hud_frames
 python3 .ci/check_png.py "$out/hud-drilling.png" "$out/hud-clay.png" "$out/hud-overheat.png"
-python3 .ci/check_hud.py "$out/hud-drilling.png" "heat gauge" 425 190 485 250 dark 0.5
-python3 .ci/check_hud.py "$out/hud-clay.png" "Needs LV 2 toast" 200 177 400 184 cream 0.6
-python3 .ci/check_hud.py "$out/hud-overheat.png" "overheat warning" 120 335 420 345 red 0.6
 
 bash .ci/postfx-check.sh
 bash .ci/online-check.sh
