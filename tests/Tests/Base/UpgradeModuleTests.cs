@@ -32,6 +32,8 @@ public class UpgradeModuleTests
         Afford(w, 500);
         var boat = w.Boat!;
         var hud = w.Hud;
+        float DigBarsY() => w.Host.Get(() => ((Engine.UI.RectTransform)hud.UIProgressionHandler!.Transform).AnchoredPosition.Y);
+        var digBarsShown = DigBarsY();
 
         w.DockAt(area);
         Assert.False(w.Host.Get(() => hud.CapacityPanel!.GameObject.ActiveSelf)); // the cargo badge goes
@@ -49,6 +51,7 @@ public class UpgradeModuleTests
         Assert.Same(crane.holderSlot, w.Host.Get(() => boat.Transform.Parent));
         Assert.Same(module.upgradeCamera, w.Host.Get(() => ServiceProvider.GetService<CameraService>()!.ActiveVirtualCamera));
         w.Host.Seconds(0.5f);
+        Assert.True(DigBarsY() > digBarsShown + 20f, "the dig bars stayed in view");
 
         // Three quick buys play one sequence: the arms, their sound, then the glow, the chime and a pop.
         var row = w.Row("ResourceCapacity");
@@ -87,6 +90,8 @@ public class UpgradeModuleTests
         Assert.Same(w.Host.Get(() => ServiceProvider.GetService<CameraService>()!.GetCamera(CameraTypes.PlayerCam)),
             w.Host.Get(() => ServiceProvider.GetService<CameraService>()!.ActiveVirtualCamera));
         Assert.True(w.Host.Get(() => hud.CapacityPanel!.GameObject.ActiveSelf));
+        w.Host.Seconds(1f);
+        Assert.Equal(digBarsShown, DigBarsY(), 1);
         Assert.Null(module.DockedPlayer);
         _ = recorder;
     }
