@@ -15,6 +15,14 @@ Report.Line("Ground bench ({0} cores, {1}, tiered compilation {2})", Environment
 var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Runs(string name) => only == null || only == name;
 
+// `--start-warmup`: first run the code warm-up the game's start runs on a worker thread while the logo plays, so the
+// cold figures are those of a game's first bites and first save rather than of a bare process.
+if (args.Contains("--start-warmup"))
+{
+    Task.Run(Game.Content.ContentWarmup.WarmCode).Wait();
+    Report.Line("(after the start's code warm-up)");
+}
+
 // The very first stamps of the process come first, so they are truly cold.
 if (Runs("stamp")) GroundStamps.Cold();
 if (Runs("pixel")) PixelStamp.Run(warmSeconds, quick ? 2000 : 20000);

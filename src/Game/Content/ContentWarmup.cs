@@ -1,5 +1,11 @@
+using System.Numerics;
+using Engine;
+using Engine.Destructible;
 using Game.Content.Art;
 using Game.Content.Audio;
+using Game.Framework;
+using Game.World;
+using Newtonsoft.Json;
 
 namespace Game.Content;
 
@@ -26,7 +32,36 @@ public static class ContentWarmup
             {
                 foreach (var name in ArtLibrary.Names) ArtLibrary.Get(name);
             }),
+            Task.Run(WarmCode),
         };
         return Task.WhenAll(jobs).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>
+    /// Runs the digging and saving code once on private data, so its first use in play (the first bites, the first
+    /// save on a pause) finds it compiled instead of waiting for the JIT in the middle of a frame. Touches nothing
+    /// shared: its own grid, its own outline builder, its own snapshot text.
+    /// </summary>
+    public static void WarmCode()
+    {
+        var grid = PixelGrid.FromPixels(96, 96, Enumerable.Repeat(new Color32(120, 90, 60, 255), 96 * 96).ToArray());
+        var builder = new TileColliderBuilder(32);
+        var outlines = new List<Vector2[]>();
+        StampShape[] shapes = [StampShape.Drill(32, 9, 0.22f, 3), StampShape.SoftCircle(), StampShape.Circle];
+        for (var i = 0; i < 60; i++)
+        {
+            var shape = shapes[i % shapes.Length];
+            var m = StampPlacement.ShapeToWorld(new Vector2(20 + i % 7 * 9, 20 + i / 7 * 7), new Vector2(14f + i % 5), i * 37f);
+            var result = grid.Stamp(shape, m, 0.8f);
+            if (!result.Changed) continue;
+            outlines.Clear();
+            builder.BuildTile(grid, result.Modified.MinX / 32, result.Modified.MinY / 32, outlines);
+        }
+
+        var save = new GroundLayer.GroundLayerSaveData { AlphaWidth = 96, AlphaHeight = 96, AlphaScaleX = 1f, AlphaScaleY = 1f, RgbaBytes = new byte[96 * 96 * 4] };
+        var state = new OrderedDictionary<string, object?>(StringComparer.Ordinal) { ["Warm"] = save, ["Count"] = 1 };
+        var text = JsonConvert.SerializeObject(state);
+        var back = SnapshotReader.Parse(text);
+        _ = back?["Warm"]?.ToObject<GroundLayer.GroundLayerSaveData>();
     }
 }
