@@ -100,6 +100,28 @@ public class ConverterFlowTests
     }
 
     [Fact]
+    public void An_empty_hold_while_bodies_are_still_in_the_pipes_stays_docked_and_the_feed_ends_at_once()
+    {
+        using var w = new BaseWorld();
+        var (converter, area) = Parts(w);
+        w.Load(CurrencyType.Stone, 3);
+        var deliveries = 0;
+        w.Host.Do(() => converter.DeliveryCompleted += () => deliveries++);
+        w.Host.Do(() => converter.outputPipe!.SetSpeedMultiplier(0.02f)); // the outputs crawl, so they are still out there
+        w.DockAt(area);
+        Assert.True(w.Host.Until(() => deliveries == 1, 300));
+        Assert.True(w.Host.Until(() => converter.ActiveFlows.Any(f => f.kind == ConverterModule.FlowKind.OutputMoney), 300));
+        w.HoldToLeave(area, new Vector2(1f, 0f));
+        w.SteerTo(w.Host.Get(() => area.Transform.Position.XY()) + new Vector2(2.5f, 0f), 0.4f);
+        w.DockAt(area);
+        Assert.Equal(2, deliveries); // nothing to feed: the feed ends in the frame it starts
+        Assert.NotEmpty(converter.ActiveFlows);
+        w.Host.Seconds(1f);
+        Assert.True(w.Host.Get(() => area.IsLocked));
+        Assert.True(converter.IsDocked);
+    }
+
+    [Fact]
     public void Leaving_mid_feed_keeps_the_unfed_units_in_the_hold_and_what_flows_still_lands_as_piles()
     {
         using var w = new BaseWorld();
