@@ -76,6 +76,9 @@ public class HudMeterTests
             Assert.Equal(0, Bindings(game.Money.OnBalanceChanged, panel));
             game.Money.Add(1000);
             Assert.Equal("-5", panel.currencyText!.Value);
+            var bar = game.Hud!.ExperienceBar!;
+            game.Player.AddExp(3);
+            Assert.Equal("0/10 XP", bar.expText!.Value);
         });
     }
 

@@ -161,7 +161,7 @@ public static class HudContent
 
     private static void BuildCargoWarning(RectTransform root)
     {
-        var holder = Pin(UiKit.Rect(root, "Cargo Warning", new Vector2(260, 96)), Corner(0, 1), new Vector2(40, -312));
+        var holder = Pin(UiKit.Rect(root, "Cargo Warning", new Vector2(260, 96)), Corner(0, 1), new Vector2(200, -330));
         var badge = UiKit.Rect(holder, "Badge", new Vector2(260, 96));
         UiKit.Image(badge, Red, SpriteNames.Button, corner: 30f);
         Picture(badge, "Icon", SpriteNames.IconCargo, new Vector2(80, 80), new Vector2(-82, 6));
