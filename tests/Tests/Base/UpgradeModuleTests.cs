@@ -133,4 +133,23 @@ public class UpgradeModuleTests
         Assert.Equal(0, PlayingArms(w));
         Assert.Equal(0, w.Sounds(SfxKeyContainer.sfx_upgrade_complete));
     }
+
+    [Fact]
+    public void The_badge_shows_while_some_upgrade_is_affordable_and_follows_every_balance_change()
+    {
+        using var w = new BaseWorld();
+        var module = w.Upgrade;
+        var badge = w.Host.Get(() => module.notificationBadge!);
+        var money = w.Wallet(CurrencyType.Money);
+        Assert.False(w.Host.Get(() => badge.ActiveSelf)); // nothing is affordable with no money
+
+        Afford(w, 500);
+        Assert.True(w.Host.Get(() => badge.ActiveSelf));
+        w.Host.Seconds(0.2f);
+        Assert.NotEqual(0f, w.Host.Get(() => badge.Transform.LocalRotation)); // it wobbles
+
+        w.Host.Do(() => money.Set(0));
+        Assert.False(w.Host.Get(() => badge.ActiveSelf));
+        Assert.Equal(0f, w.Host.Get(() => badge.Transform.LocalRotation));
+    }
 }
