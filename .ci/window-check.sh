@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 out="${SMOKE_DIR:-artifacts/smoke}"
 rm -rf "$out"; mkdir -p "$out/data"
 frames="${SMOKE_FRAMES:-300}"
-shots=(--screenshot "100:$out/early.png" --screenshot "$((frames - 10)):$out/late.png")
+shots=(--screenshot "100:$out/early.png" --screenshot "$((frames - 10)):$out/late.png" --screenshot "$((frames - 15)):$out/world-fish.png")
 
 set +e
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
@@ -22,8 +22,21 @@ if grep -E " ERROR " "$out/data/game.log" >/dev/null; then
 fi
 python3 .ci/check_png.py "$out/early.png" "$out/late.png"
 
+# The world's life close up (the world showcase, stepped exactly): crack marks around fresh bites, a small rock's
+# fragments flying at the break (2.0 s), a drone charging and firing, and the hole its shot leaves.
+timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
+  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/world-data" --scene WorldShowcase --frames 200 --step 0.0166667 \
+  --screenshot "60:$out/world-cracks.png" --screenshot "126:$out/world-fragments.png" \
+  --screenshot "150:$out/world-drone-firing.png" --screenshot "180:$out/world-drone-hole.png" \
+  >"$out/world-stdout.txt" 2>"$out/world-stderr.txt" || { echo "the world run failed"; cat "$out/world-stderr.txt"; exit 1; }
+if grep -E " ERROR " "$out/world-data/game.log" >/dev/null; then
+  echo "errors were logged in the world run:"; grep -E " ERROR " "$out/world-data/game.log" | head -20; exit 1
+fi
+grep -q "split end" "$out/world-data/game.log" || { echo "FAIL no small rock broke in the world run"; exit 1; }
+python3 .ci/check_png.py "$out/world-fish.png" "$out/world-cracks.png" "$out/world-fragments.png" "$out/world-drone-firing.png" "$out/world-drone-hole.png"
+
 # The showcase scenes: the generated art, and a panel with a popup.
-for scene in Showcase UiShowcase GroundShowcase WorldShowcase; do
+for scene in Showcase UiShowcase GroundShowcase; do
   timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
     dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/$scene-data" --scene "$scene" --frames 130 \
     --screenshot "120:$out/$scene.png" >"$out/$scene-stdout.txt" 2>"$out/$scene-stderr.txt" \

@@ -53,19 +53,24 @@ public static class GroundShaders
                 float envelope = texture(_CrackShapeTex, uv).a;
                 float fissure = texture(_CrackPatternTex, uv).a;
                 // A cheap blur of the pattern: the glow that bleeds out of the fissures.
-                float o = 0.035;
-                float soft = (texture(_CrackPatternTex, uv + vec2(o, 0.0)).a + texture(_CrackPatternTex, uv - vec2(o, 0.0)).a
-                            + texture(_CrackPatternTex, uv + vec2(0.0, o)).a + texture(_CrackPatternTex, uv - vec2(0.0, o)).a) * 0.25;
+                float soft = 0.0;
+                for (int k = 0; k < 8; k++)
+                {
+                    float a8 = float(k) * 0.7853982;
+                    soft += texture(_CrackPatternTex, uv + vec2(cos(a8), sin(a8)) * 0.045).a;
+                }
+                soft *= 0.125;
                 lines = max(lines, fissure * envelope * fade);
                 halo = max(halo, max(soft, fissure) * envelope * fade);
                 float r = length(uv - vec2(0.5)) * 2.0;
                 glow = max(glow, envelope * fade * clamp(1.0 - r, 0.0, 1.0));
             }
-            vec3 warm = vec3(1.0, 0.62, 0.22);
-            vec3 col = mix(base.rgb, base.rgb * 1.2 + vec3(0.1, 0.04, 0.0), clamp(glow, 0.0, 1.0));
-            col = mix(col, warm, clamp(halo * 1.1, 0.0, 0.75));
-            float core = smoothstep(0.25, 0.75, max(lines, halo * 0.7));
-            col = mix(col, base.rgb * 0.2, core * 0.8);
+            vec3 warm = vec3(1.0, 0.7, 0.3);
+            // A warm light around the fresh fissures, their cores dark.
+            vec3 col = base.rgb + warm * (glow * 0.3 + clamp(halo * 2.0, 0.0, 1.0) * 0.6);
+            float core = smoothstep(0.2, 0.6, max(lines, halo * 0.8));
+            col = mix(col, base.rgb * 0.2, core * 0.9);
+            col = min(col, vec3(1.0));
             finalColor = vec4(col, base.a);
         }
         """;

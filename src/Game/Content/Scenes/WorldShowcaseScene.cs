@@ -23,8 +23,8 @@ public static class WorldShowcaseScene
     private static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { Tag = CameraTags.Main };
-        cam.Transform.LocalPosition = new Vector3(0f, 6f, -10f);
-        cam.AddComponent<Camera>(c => { c.OrthographicSize = 9f; c.BackgroundColor = Palette.WaterDeep; });
+        cam.Transform.LocalPosition = new Vector3(0f, 7f, -10f);
+        cam.AddComponent<Camera>(c => { c.OrthographicSize = 7.5f; c.BackgroundColor = Palette.WaterDeep; });
 
         var water = new GameObject("Water");
         water.AddComponent<SpriteRenderer>(r => { r.Sprite = ArtLibrary.Get(SpriteNames.WaterBackground); r.SortingLayer = SortingLayers.Background; });
