@@ -11,11 +11,15 @@ game=(dotnet "${GAME_DLL:-$PWD/src/Desktop/bin/Release/net10.0/Quillhaven.dll}")
 fail=0
 failed() { echo "FAIL $*"; fail=1; }
 
-# The command line: --help lists every option the README lists and exits 0; an unknown option prints it and exits 64.
+# The command line: --help and the README list the same options, and --help exits 0; an unknown option prints it and exits 64.
 "${game[@]}" --help >"$out/help.txt" 2>&1; rc=$?
 [ $rc -eq 0 ] || failed "--help exited $rc"
-for opt in $(grep -o -- '`--[a-z-]*' README.md | tr -d '`' | sort -u); do
-  grep -q -- "$opt" "$out/help.txt" || failed "--help does not list $opt"
+readme_opts=$(sed -n -e '/^Desktop options:/,/^$/p' -e '/^Scripted runs/,/^$/p' README.md | grep -o -- '`--[a-z-]*' | tr -d '`' | sort -u)
+for opt in $readme_opts; do
+  grep -q -- "^  $opt\b" "$out/help.txt" || failed "--help does not list $opt, which the README lists"
+done
+for opt in $(grep -o -- '^  --[a-z-]*' "$out/help.txt" | tr -d ' '); do
+  grep -qx -- "$opt" <<<"$readme_opts" || failed "the README's options do not list $opt, which --help lists"
 done
 grep -q "bottom-left" "$out/help.txt" || failed "--help does not say where --tap's origin is"
 "${game[@]}" --no-such-option >"$out/unknown.txt" 2>&1; rc=$?
@@ -38,10 +42,19 @@ run() { # name user env...
   env -u QUILLHAVEN_DATA_DIR -u XDG_DATA_HOME "$@" timeout 120 "${as[@]}" "${game[@]}" --frames 60 >"$out/$name.txt" 2>&1
 }
 
-# Rights apply only to an ordinary user: as root, play the unprivileged cases as nobody.
+# Rights apply only to an ordinary user: as root, play the unprivileged cases as nobody, if nobody can
+# reach the build; otherwise those cases cannot be shown on this machine and are skipped (said below).
 user=""
-if [ "$(id -u)" -eq 0 ]; then user=65534; fi
+unprivileged=yes
+if [ "$(id -u)" -eq 0 ]; then
+  user=65534
+  if ! setpriv --reuid=$user --regid=$user --clear-groups test -r "${game[1]}" 2>/dev/null; then
+    echo "skipping the read-only, no-HOME and unwritable-parent cases: user nobody cannot read ${game[1]}"
+    unprivileged=""
+  fi
+fi
 
+if [ -n "$unprivileged" ]; then
 # 1. A read-only data folder holding a save: the game runs, says it cannot write, and the save stays byte for byte.
 ro="$out/readonly"; mkdir -p "$ro"
 printf '%s' '{"Version":1,"Entries":{"s":{"GameSnapshot":"{\"Currency_Money\":12}"}}}' >"$ro/save.json"
@@ -52,6 +65,7 @@ run readonly "$user" HOME="$out" QUILLHAVEN_DATA_DIR="$ro"; rc=$?
 grep -q "cannot be written" "$out/readonly.txt" || failed "a read-only data folder: the game did not say what it could not write"
 [ "$(sha256sum "$ro/save.json")" = "$before" ] || failed "a read-only data folder: the save was changed"
 [ -z "$(ls -A "$ro" | grep -v '^save.json$')" ] || failed "a read-only data folder: files were added ($(ls -A "$ro"))"
+fi
 
 # 2. XDG_DATA_HOME names a file: the folder cannot be created; the game runs in memory and says so.
 touch "$out/not-a-folder"
@@ -59,18 +73,18 @@ run xdg-file "" HOME="$out" XDG_DATA_HOME="$out/not-a-folder"; rc=$?
 [ $rc -eq 0 ] || failed "XDG_DATA_HOME pointing at a file: the game exited $rc"
 grep -q "could not be created" "$out/xdg-file.txt" || failed "XDG_DATA_HOME pointing at a file: the game did not say what it could not write"
 
+if [ -n "$unprivileged" ]; then
 # 3. No HOME at all, and an empty one, for a user whose home does not exist.
 run no-home "$user" -u HOME; rc=$?
 [ $rc -eq 0 ] || failed "no HOME: the game exited $rc"
 run empty-home "$user" HOME=; rc=$?
 [ $rc -eq 0 ] || failed "an empty HOME: the game exited $rc"
 
-# 4. A data folder whose parent cannot be written (an unprivileged user only).
-if [ -n "$user" ] || [ "$(id -u)" -ne 0 ]; then
-  locked="$out/locked-parent"; mkdir -p "$locked"; chmod 555 "$locked"
-  run unwritable-parent "$user" HOME="$out" QUILLHAVEN_DATA_DIR="$locked/quillhaven"; rc=$?
-  [ $rc -eq 0 ] || failed "a data folder that cannot be created: the game exited $rc"
-  grep -q "could not be created" "$out/unwritable-parent.txt" || failed "a data folder that cannot be created: no message"
+# 4. A data folder whose parent cannot be written.
+locked="$out/locked-parent"; mkdir -p "$locked"; chmod 555 "$locked"
+run unwritable-parent "$user" HOME="$out" QUILLHAVEN_DATA_DIR="$locked/quillhaven"; rc=$?
+[ $rc -eq 0 ] || failed "a data folder that cannot be created: the game exited $rc"
+grep -q "could not be created" "$out/unwritable-parent.txt" || failed "a data folder that cannot be created: no message"
 fi
 
 # 5. Two games on one folder: the second is refused with a clear message and a non-zero code; a
