@@ -172,6 +172,8 @@ public static class Program
             Report(dir, SoundLibrary.Get(key));
         foreach (var name in SoundLibrary.LoopNames)
             Report(dir, SoundLibrary.Get(name));
+        foreach (var name in SoundLibrary.DroneSoundNames)
+            Report(dir, SoundLibrary.Get(name));
     }
 
     private static void Report(string dir, Engine.Audio.AudioClip clip)

@@ -125,6 +125,18 @@ public class WanderTests
     }
 
     [Fact]
+    public void Legs_that_end_where_they_start_without_a_pause_give_each_frame_back()
+    {
+        // The sliver's targets are all its box centre, where the agent sits: every leg is empty. Without a pause
+        // the next pick must wait a frame, or the wander would spin for ever inside one frame.
+        var (host, move) = Wanderer(Sliver, new AgentData { repathDelay = 0f }, Vector3.Zero);
+        using var _ = host;
+        var before = host.Get(() => move.TargetsPicked);
+        host.Frames(10, Dt);
+        Assert.Equal(before + 10, host.Get(() => move.TargetsPicked));
+    }
+
+    [Fact]
     public void The_glide_waves_sideways_and_the_pause_holds_the_body_still()
     {
         var data = new AgentData { faceTurnSpeed = 100000f };
