@@ -203,4 +203,5 @@ python3 .ci/check_hud.py "$out" $hud_frames
 python3 .ci/check_png.py "$out/hud-drilling.png" "$out/hud-clay.png" "$out/hud-overheat.png"
 
 bash .ci/postfx-check.sh
+bash .ci/resources-check.sh
 bash .ci/online-check.sh

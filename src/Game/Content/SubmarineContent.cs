@@ -269,6 +269,7 @@ public static class SubmarineContent
             w.overheatExplosion = explosion;
             w.overheatImpulseSource = shake;
         });
+        CargoContent.Build(root);
         root.AddComponent<UBoatCharacter>();
     }
 
