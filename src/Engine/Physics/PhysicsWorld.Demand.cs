@@ -265,27 +265,40 @@ public sealed partial class PhysicsWorld
         return false;
     });
 
+    // Boxes of one body's fixtures, one per set of layers they meet (most bodies have one or two).
+    private readonly List<(int Layers, Vector2 Min, Vector2 Max)> _bodyBoxes = new();
+
+    /// <summary>
+    /// One interest per set of layers the body's fixtures meet: a wide trigger of a boat that meets only pickups
+    /// widens no box that wakes the ground.
+    /// </summary>
     private void AddInterest(Body b, IList<Fixture> fixtures, float dt, bool onlyTriggers)
     {
         b.GetTransform(out var xf);
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        var layers = 0;
-        for (var i = 0; i < fixtures.Count; i++) // by index: walking an interface would allocate every step
+        _bodyBoxes.Clear();
+        for (var j = 0; j < fixtures.Count; j++) // by index: walking an interface would allocate every step
         {
-            var f = fixtures[i];
+            var f = fixtures[j];
             if (onlyTriggers && !f.IsSensor) continue;
             var collider = FixtureInfo.ColliderOf(f);
             if (collider is { demandListed: true }) continue;
-            layers |= collider != null ? GetLayerCollisionMask(collider.Layer) : LayerMask.Everything;
+            var layers = collider != null ? GetLayerCollisionMask(collider.Layer) : LayerMask.Everything;
             f.Shape.ComputeAABB(out var box, ref xf, 0);
-            min = Vector2.Min(min, ToN(box.LowerBound));
-            max = Vector2.Max(max, ToN(box.UpperBound));
+            var lo = ToN(box.LowerBound);
+            var hi = ToN(box.UpperBound);
+            var i = 0;
+            while (i < _bodyBoxes.Count && _bodyBoxes[i].Layers != layers) i++;
+            if (i == _bodyBoxes.Count) _bodyBoxes.Add((layers, lo, hi));
+            else _bodyBoxes[i] = (layers, Vector2.Min(_bodyBoxes[i].Min, lo), Vector2.Max(_bodyBoxes[i].Max, hi));
         }
-        if (min.X > max.X) return;
-        var arm = (max - min).Length() * 0.5f;
-        var room = DemandMargin + (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * arm) * dt * DemandLookAheadSteps;
-        _interest.Add((b, min - new Vector2(room), max + new Vector2(room), layers));
+        for (var k = 0; k < _bodyBoxes.Count; k++)
+        {
+            var (layers, min, max) = _bodyBoxes[k];
+            var arm = (max - min).Length() * 0.5f;
+            var room = DemandMargin + (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * arm) * dt * DemandLookAheadSteps;
+            _interest.Add((b, min - new Vector2(room), max + new Vector2(room), layers));
+        }
+        _bodyBoxes.Clear();
     }
 
     private static bool Overlaps(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>

@@ -14,7 +14,8 @@ namespace Game.Content;
 /// hanging from the belly: a chain of corrugated segments ending in a nozzle, bent by a chain solver toward the piece
 /// it pulls and swung by spring bones while it is free, with its intake trigger around it.
 ///
-/// The root mirrors by scaling its y through 0, so the triggers are circles centred on the root's x axis.
+/// The root mirrors by scaling its y through 0, so the triggers are circles centred on the root's x axis. They sit on
+/// the collector layer, which meets the pickups only.
 /// </summary>
 public static class CargoContent
 {
@@ -37,7 +38,8 @@ public static class CargoContent
     {
         root.AddComponent<ResourceContainerHandler>();
 
-        var sensor = new GameObject("Pickup Sensor", root.Transform);
+        PickupContent.RegisterPhysicsLayer();
+        var sensor = new GameObject("Pickup Sensor", root.Transform) { Layer = PickupContent.CollectorPhysicsLayer };
         sensor.AddComponent<CircleCollider2D>(c => { c.Radius = SensorRadius; c.IsTrigger = true; c.Density = 0f; });
         sensor.AddComponent<CollectionHandler>();
 
@@ -97,7 +99,7 @@ public static class CargoContent
             p.SortingOrder = 19;
         });
 
-        var intakeObject = new GameObject("Vacuum Intake", root.Transform);
+        var intakeObject = new GameObject("Vacuum Intake", root.Transform) { Layer = PickupContent.CollectorPhysicsLayer };
         intakeObject.Transform.LocalPosition = new Vector3(anchor.X, 0f, 0f);
         intakeObject.AddComponent<CircleCollider2D>(c => { c.Radius = IntakeRadius; c.IsTrigger = true; c.Density = 0f; });
         var intake = intakeObject.AddComponent<VacuumIntake>(i => i.resourceLayer = 1 << PickupContent.RegisterPhysicsLayer());

@@ -15,7 +15,7 @@ namespace Game.Content;
 public static class PickupContent
 {
     /// <summary>The physics layer the pickups' triggers are on.</summary>
-    public const int ResourcePhysicsLayer = 9;
+    public const int ResourcePhysicsLayer = 12;
     public const string ResourceLayerName = "Resource";
 
     /// <summary>Sorting order of pickups on the world layer: above the ground's layers and the core.</summary>
@@ -26,13 +26,18 @@ public static class PickupContent
     public const float PileRadius = 0.45f;
 
     /// <summary>The physics layer of the drop zone: a shape to draw points in, touching nothing.</summary>
-    public const int DropZonePhysicsLayer = 10;
+    public const int DropZonePhysicsLayer = 13;
     public const string DropZoneLayerName = "DropZone";
+
+    /// <summary>The physics layer of the submarine's hose intake and pickup sensor: it meets the pickups and nothing else.</summary>
+    public const int CollectorPhysicsLayer = 14;
+    public const string CollectorLayerName = "Collector";
 
     /// <summary>
     /// Names the pickups' physics layer (once per runtime) and returns it. Pickups meet neither each other nor the
     /// ground, and the drop zone meets nothing: hundreds of pieces float side by side inside the zone, and none of
-    /// those overlaps is wanted (nor the ground's tile colliders waking under them).
+    /// those overlaps is wanted (nor the ground's tile colliders waking under them). The submarine's collectors meet the
+    /// pickups only: the hose's wide intake must not wake the ground around the boat, nor dock it at a base module.
     /// </summary>
     public static int RegisterPhysicsLayer()
     {
@@ -43,7 +48,12 @@ public static class PickupContent
         var physics = EngineRuntime.Require().GetModule<PhysicsWorld>();
         physics.IgnoreLayerCollision(ResourcePhysicsLayer, ResourcePhysicsLayer);
         physics.IgnoreLayerCollision(ResourcePhysicsLayer, GroundContent.RegisterPhysicsLayer());
-        for (var layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(DropZonePhysicsLayer, layer);
+        LayerMask.SetLayerName(CollectorPhysicsLayer, CollectorLayerName);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            physics.IgnoreLayerCollision(DropZonePhysicsLayer, layer);
+            if (layer != ResourcePhysicsLayer) physics.IgnoreLayerCollision(CollectorPhysicsLayer, layer);
+        }
         return ResourcePhysicsLayer;
     }
 

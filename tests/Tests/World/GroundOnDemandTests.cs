@@ -116,6 +116,26 @@ public class GroundOnDemandTests
         Assert.Equal(wakes, host.Get(() => GroundFixture.Physics.FixtureCount) > 1); // the trigger's own is always there
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AWideTriggerOfABodyWakesTheGroundOnlyWhenItsLayerMeetsTheGround(bool ignored, bool wakes)
+    {
+        const int collectors = 14;
+        using var host = Ground(onDemand: true, speed: 0f, out _, () =>
+        {
+            // A small body well above the ground, with a wide trigger reaching into it.
+            var body = PhysicsScene.Body("Boat", new Vector2(0f, 7f), RigidbodyType2D.Dynamic, Vector2.Zero, radius: 0.3f);
+            body.GravityScale = 0f;
+            var sensor = new GameObject("Intake", body.Transform) { Layer = collectors };
+            sensor.AddComponent<CircleCollider2D>(c => { c.Radius = 3.5f; c.IsTrigger = true; });
+            sensor.AddComponent<ContactJournal>();
+        });
+        host.Do(() => GroundFixture.Physics.IgnoreLayerCollision(collectors, LayerMask.NameToLayer("Ground"), ignored));
+        host.Frames(5);
+        Assert.Equal(wakes, host.Get(() => GroundFixture.Physics.FixtureCount) > 2); // the body's own two are always there
+    }
+
     [Fact]
     public void TilesFarFromEverythingHaveNoFixturesAndTilesAQueryWokeLetGoLater()
     {
