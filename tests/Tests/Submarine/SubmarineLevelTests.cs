@@ -126,11 +126,12 @@ public class SubmarineLevelTests
         const float clayTop = 334f / 32f;
         host.Do(() =>
         {
-            // The ground held still, and a wide shaft cut through the sand only, down to the clay's top.
+            // The ground held still, and a wide shaft cut through the sand only, down to the clay's top (wide enough that
+            // the hull does not graze the rim on its way down).
             ServiceProvider.GetService<GroundLayerService>()!.rotationSpeed = 0f;
             var sand = run.Sand.destructible!;
             for (var y = centre.Y + 12.8f; y > centre.Y + clayTop; y -= 0.2f)
-                DestructibleStamp.Stamp(~0, new Vector2(0f, y), new Vector2(1.8f, 1.8f), 0f, StampShape.Circle, Color.White, s => s == sand);
+                DestructibleStamp.Stamp(~0, new Vector2(0f, y), new Vector2(2.4f, 2.4f), 0f, StampShape.Circle, Color.White, s => s == sand);
             clayBefore = run.Clay.AlphaCount;
             run.Heat.OnOverheated += () => overheats++;
         });
