@@ -15,8 +15,7 @@ namespace Game.Content;
 /// it pulls and swung by spring bones while it is free, with its intake trigger around it.
 ///
 /// The root mirrors by scaling its y through 0, so the triggers are circles centred on the root's x axis. They sit on
-/// the collector layer, which meets the pickups only, each on a kinematic body of its own that follows the boat, so
-/// the boat's own body (the hull, the drill's detector) is what it was without them.
+/// the collector layer, which meets the pickups only.
 /// </summary>
 public static class CargoContent
 {
@@ -41,7 +40,6 @@ public static class CargoContent
 
         PickupContent.RegisterPhysicsLayer();
         var sensor = new GameObject("Pickup Sensor", root.Transform) { Layer = PickupContent.CollectorPhysicsLayer };
-        sensor.AddComponent<Rigidbody2D>(rb => rb.BodyType = RigidbodyType2D.Kinematic);
         sensor.AddComponent<CircleCollider2D>(c => { c.Radius = SensorRadius; c.IsTrigger = true; c.Density = 0f; });
         sensor.AddComponent<CollectionHandler>();
 
@@ -103,7 +101,6 @@ public static class CargoContent
 
         var intakeObject = new GameObject("Vacuum Intake", root.Transform) { Layer = PickupContent.CollectorPhysicsLayer };
         intakeObject.Transform.LocalPosition = new Vector3(anchor.X, 0f, 0f);
-        intakeObject.AddComponent<Rigidbody2D>(rb => rb.BodyType = RigidbodyType2D.Kinematic);
         intakeObject.AddComponent<CircleCollider2D>(c => { c.Radius = IntakeRadius; c.IsTrigger = true; c.Density = 0f; });
         var intake = intakeObject.AddComponent<VacuumIntake>(i => i.resourceLayer = 1 << PickupContent.RegisterPhysicsLayer());
 
