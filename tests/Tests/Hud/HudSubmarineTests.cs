@@ -292,4 +292,38 @@ public class HudSubmarineTests
         Assert.Equal(stats.Count, game.Host.Get(() => sheet.contentTransform!.ChildCount));
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void After_a_level_reload_the_sheet_sells_to_the_new_submarine()
+    {
+        using var game = new HudGame();
+        var first = Boat(game);
+        var sheet = game.Host.Get(() => game.Hud!.UpgradePanel!);
+        game.Host.Do(() => sheet.Open(null));
+        game.Host.Seconds(0.4f);
+        var stat = game.Host.Get(() => first.StatHandler!.GetStat(StatKeys.ResourceCapacity)!);
+        var oldRow = game.Host.Get(() => sheet.GetEntry(stat)!);
+        game.Host.Do(() => sheet.Close());
+        game.Host.Seconds(0.4f);
+
+        // What the win and lose screens do: load the first level again.
+        game.Host.Do(() => ServiceProvider.GetService<GameProgressionService>()!.LoadGameScene());
+        Assert.True(game.Host.Until(() => game.Level.Player is { } p && p != first, 900), "no new submarine");
+        var second = game.Level.Player!;
+        game.Host.Do(() => sheet.Open(null));
+        game.Host.Seconds(0.4f);
+        var row = game.Host.Get(() => sheet.GetEntry(stat)!);
+        Assert.NotSame(oldRow, row);
+        Assert.Equal(game.Host.Get(() => second.StatHandler!.UBoatStats.Count()), game.Host.Get(() => sheet.contentTransform!.ChildCount));
+
+        game.Host.Do(() => game.Money.Set(second.StatHandler!.GetStatUpgradeCost(stat)));
+        game.Host.Tap(game.CentreOf(game.Host.Get(() => (RectTransform)row.levelUpButton!.Transform)));
+        game.Host.Do(() =>
+        {
+            Assert.Equal(0, game.Money.Balance);
+            Assert.Equal(1, second.StatHandler!.GetLevel(stat)); // the boat in play got the level it paid for
+            Assert.Equal("LV 1", row.currentLevelText!.Value);
+        });
+        Assert.Empty(game.Errors);
+    }
 }

@@ -11,7 +11,8 @@ namespace Game.UI;
 /// module's crane, with one row per submarine stat in the stat container's order. It is a HUD widget,
 /// not a framework panel: it animates itself and is reached as <c>InGamePanel.UpgradePanel</c>.
 /// Hidden (inactive, below the screen) until the first <see cref="Open"/>, which also builds the rows,
-/// once for the sheet's life; the close button slides it out, hides it and runs the opener's callback once.
+/// once per submarine (a reloaded level's new boat gets new rows); the close button slides it out, hides it
+/// and runs the opener's callback once.
 /// </summary>
 public sealed class UpgradePanel : Behaviour
 {
@@ -26,6 +27,7 @@ public sealed class UpgradePanel : Behaviour
     private float offscreenY;
     private Action? onClosedCallback;
     private bool _entriesCreated;
+    private CharacterStatHandler? entriesHandler;
     private Tween? slideTween;
 
     public IReadOnlyDictionary<UBoatStatData, StatEntryUI> Entries => entries;
@@ -47,6 +49,9 @@ public sealed class UpgradePanel : Behaviour
     /// </summary>
     public void Open(Action? onClosed = null)
     {
+        // The sheet outlives the level scene: a reloaded level brings a new submarine, and rows still bound to
+        // the old one's stats would take money for levels nobody keeps. Rows are rebuilt only then.
+        if (_entriesCreated && CurrentHandler() is { } current && current != entriesHandler) DestroyEntries();
         if (!_entriesCreated) CreateEntries();
         onClosedCallback = onClosed;
         GameObject.SetActive(true);
@@ -90,11 +95,26 @@ public sealed class UpgradePanel : Behaviour
         callback?.Invoke();
     }
 
-    private void CreateEntries()
+    private static CharacterStatHandler? CurrentHandler()
     {
         var holder = ServiceProvider.GetService<GameProgressionService>()?.CurrentLevelHolder as SceneLevelHolder;
         var player = holder?.Player;
         var handler = player != null ? player.StatHandler : null;
+        return handler != null ? handler : null;
+    }
+
+    private void DestroyEntries()
+    {
+        foreach (var row in entries.Values)
+            if (row != null) DestroyImmediate(row.GameObject);
+        entries.Clear();
+        entriesHandler = null;
+        _entriesCreated = false;
+    }
+
+    private void CreateEntries()
+    {
+        var handler = CurrentHandler();
         if (handler == null)
         {
             Log.Warning("[UpgradePanel] There is no submarine with stats to upgrade.");
@@ -112,6 +132,7 @@ public sealed class UpgradePanel : Behaviour
             row.Setup(stat, handler);
             entries[stat] = row;
         }
+        entriesHandler = handler;
         _entriesCreated = true;
     }
 
