@@ -3,8 +3,9 @@
 usage: check_dig.py BASELINE_SAVE RUN_SAVE MIN_PIXELS MIN_ARC_DEGREES
 A pixel counts as dug when it lies well inside the layer's ring (so the ragged rim never counts), is
 solid in the baseline (a run without a drag: rock sockets and the like are already open there) and
-fully transparent in the run. Fails unless at least MIN_PIXELS were dug and the longest unbroken arc
-of whole degrees holding dug pixels spans MIN_ARC_DEGREES: a drag must leave a tunnel along its path.
+fully transparent in the run. Fails unless at least MIN_PIXELS were dug and the longest arc of whole
+degrees holding dug pixels spans MIN_ARC_DEGREES: a drag must leave a tunnel along its path. The arc may
+skip a few degrees (a rock socket that was open in both runs crosses it).
 """
 import base64, json, math, sys
 
@@ -35,9 +36,16 @@ for y in range(h):
         if base[i] > 0 and run[i] == 0:
             dug += 1
             degrees[int(math.degrees(math.atan2(dy, dx))) % 360] = True
-longest = run_len = 0
+GAP = 4  # degrees an arc may skip
+longest = run_len = gap = 0
 for d in degrees + degrees:  # twice round, so an arc through 0 degrees counts whole
-    run_len = run_len + 1 if d else 0
+    if d:
+        run_len += gap + 1
+        gap = 0
+    elif run_len and gap < GAP:
+        gap += 1
+    else:
+        run_len = gap = 0
     longest = max(longest, min(run_len, 360))
 print(f"dug {dug} sand pixels; the longest tunnel spans {longest} degrees of the ring")
 if dug < min_pixels or longest < min_arc:

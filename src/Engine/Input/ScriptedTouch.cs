@@ -37,10 +37,13 @@ public sealed class ScriptedTouch
         drags.Add(waypoints.ToArray());
     }
 
-    /// <summary>Plays the script on <paramref name="runtime"/> from its early-frame phase.</summary>
+    /// <summary>
+    /// Plays the script on <paramref name="runtime"/>: frame N's raw events are queued in frame N, like a real
+    /// finger's between two frames, so the game sees them as finger events at the start of frame N + 1.
+    /// </summary>
     public void Attach(EngineRuntime runtime) => runtime.AddSystem(FramePhase.EarlyFrame, 0, () => Feed(runtime.Input, runtime.Clock.FrameCount));
 
-    /// <summary>Feeds what frame <paramref name="frame"/> holds.</summary>
+    /// <summary>Queues the raw events that frame <paramref name="frame"/> holds.</summary>
     public void Feed(TouchInput input, long frame)
     {
         foreach (var (at, point) in taps)

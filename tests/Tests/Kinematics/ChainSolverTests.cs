@@ -85,3 +85,19 @@ public class ChainSolverTests
         host.Do(() => Assert.True(Vector2.Distance(bones[2].Position.XY(), new Vector2(0.5f, -1.5f)) < 0.01f));
     }
 }
+
+public class MaterialKeywordTests
+{
+    [Fact]
+    public void Keywords_switch_on_and_off_and_a_renderer_s_own_copy_starts_with_the_shared_material_s()
+    {
+        var shared = new Engine.Graphics.Material(null, "shared");
+        shared.EnableKeyword("_GLOW_ON");
+        var copy = new Engine.Graphics.Material(shared);
+        Assert.True(copy.IsKeywordEnabled("_GLOW_ON"));
+        copy.EnableKeyword("_ENABLEALPHATINT_ON");
+        copy.DisableKeyword("_GLOW_ON");
+        Assert.Equal(new[] { "_ENABLEALPHATINT_ON" }, copy.EnabledKeywords);
+        Assert.Equal(new[] { "_GLOW_ON" }, shared.EnabledKeywords);
+    }
+}
