@@ -511,19 +511,28 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         });
     }
 
-    /// <summary>Teleports a body to its transform at once (for position and rotation set through the body).</summary>
-    internal void SyncBodyNow(Rigidbody2D rb)
+    /// <summary>
+    /// Sets a body's position or rotation (the other part stays the simulated one, never the blended pose an
+    /// interpolated body's transform shows) and puts its transform there at once. The part set is a teleport: it is
+    /// not blended from where it was; the other part keeps blending.
+    /// </summary>
+    internal void SetBodyPose(Rigidbody2D rb, Vector2? position, float? degrees)
     {
-        if (_stepping) { DeferSync(rb); return; }
-        if (rb.body != null && rb) TeleportToTransform(rb);
+        if (_stepping) { DeferPose(rb, position, degrees); return; }
+        var b = rb.body;
+        if (b == null || !rb) return;
+        var p = position ?? ToN(b.Position);
+        var r = degrees is { } d ? d * Mathf.Deg2Rad : b.Rotation;
+        b.SetTransform(ToA(p), r);
+        if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) b.Awake = true;
+        rb.blended = false;
+        WritePose(rb, p, r);
+        if (position.HasValue) rb.stepStartPosition = p;
+        if (degrees.HasValue) rb.stepStartRotation = r;
     }
 
-    // Apart from SyncBodyNow, so a teleport outside the step (every frame for a boat held at the surface) makes no closure.
-    private void DeferSync(Rigidbody2D rb) => _deferred.Add(() =>
-    {
-        if (rb.body == null || !rb) return;
-        TeleportToTransform(rb);
-    });
+    private void DeferPose(Rigidbody2D rb, Vector2? position, float? degrees) => _deferred.Add(() => SetBodyPose(rb, position, degrees));
+
 
     internal void Register(Collider2D c)
     {

@@ -91,9 +91,9 @@ public sealed class Rigidbody2D : Behaviour
         get => body != null ? PhysicsWorld.ToN(body.Position) : Transform.Position.XY();
         set
         {
+            if (world != null && body != null) { world.SetBodyPose(this, value, null); return; }
             var p = Transform.Position;
             Transform.Position = new Vector3(value, p.Z);
-            world?.SyncBodyNow(this);
         }
     }
 
@@ -103,8 +103,8 @@ public sealed class Rigidbody2D : Behaviour
         get => body != null ? body.Rotation * Mathf.Rad2Deg : Transform.Rotation;
         set
         {
+            if (world != null && body != null) { world.SetBodyPose(this, null, value); return; }
             Transform.Rotation = value;
-            world?.SyncBodyNow(this);
         }
     }
 

@@ -109,6 +109,36 @@ public class BodyMotionTests
         host.Do(() => Assert.Equal(x, rb.Transform.Position.X));
     }
 
+    private sealed class Steerer : Behaviour
+    {
+        public Rigidbody2D? Body;
+        protected override void FixedUpdate() => Body!.MoveRotation(Body.Rotation + 1f);
+    }
+
+    // The boat turns its body through the rotation setter every step: the body must keep its simulated
+    // position, not take the blended one its transform shows between steps.
+    [Fact]
+    public void Turning_an_interpolated_body_every_step_keeps_its_simulated_position()
+    {
+        using var host = PhysicsScene.Empty();
+        Rigidbody2D rb = null!;
+        host.Do(() =>
+        {
+            rb = PhysicsScene.Body("Boat", Vector2.Zero, RigidbodyType2D.Dynamic, velocity: new Vector2(3, 0));
+            rb.Interpolation = RigidbodyInterpolation2D.Interpolate;
+            rb.FreezeRotation = true;
+            rb.GameObject.AddComponent<Steerer>(s => s.Body = rb);
+        });
+        host.Seconds(1f);
+        host.Do(() =>
+        {
+            var steps = PhysicsScene.World.StepCount;
+            Assert.Equal(3f * 0.02f * steps, rb.Position.X, 2);
+            Assert.Equal(steps, rb.Rotation, 1);
+            Assert.InRange(rb.Position.X - rb.Transform.Position.X, 0f, 0.061f);
+        });
+    }
+
     public enum Kind { StaticCollider, KinematicBody, DynamicBody, SpinningBody }
 
     // A drill under the boat, which mirrors itself with a local scale Y of −1: its shape lies where its matrix
