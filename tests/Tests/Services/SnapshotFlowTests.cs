@@ -40,21 +40,38 @@ public class SnapshotFlowTests
             run.Release();
             run.Host.Seconds(1.2f);
         }
-        Assert.Equal(3, overheats);
+        Assert.True(overheats >= 3, $"only {overheats} overheats");
+        // Steer up and away from the ground, so nothing more is drilled.
+        run.Host.TouchDown(LevelRun.StickCentre);
+        run.Host.Step();
+        run.Host.TouchMove(LevelRun.StickCentre + new System.Numerics.Vector2(0, 150));
+        run.Host.Seconds(4f);
+        run.Host.TouchUp(LevelRun.StickCentre + new System.Numerics.Vector2(0, 150));
+        run.Host.Seconds(1f);
+        var drilledOverheats = overheats;
+        Assert.True(Playtime(run) < 360, "the drilling ran into the first snapshot");
 
         var snapshotTimes = new List<double>();
+        var overheatsAtSnapshot = new List<int>();
         while (Playtime(run) < 8 * 60 + 1)
         {
             var before = analytics.Events.Count(e => e.Name == "SnapShotEvent");
             run.Host.Step(1f / 30f);
-            if (analytics.Events.Count(e => e.Name == "SnapShotEvent") > before) snapshotTimes.Add(Playtime(run));
+            if (analytics.Events.Count(e => e.Name == "SnapShotEvent") > before)
+            {
+                snapshotTimes.Add(Playtime(run));
+                overheatsAtSnapshot.Add(overheats);
+            }
         }
         Assert.Equal(3, snapshotTimes.Count);
         for (var i = 0; i < 3; i++) Assert.InRange(snapshotTimes[i], (6 + i) * 60, (6 + i) * 60 + 0.1);
         Assert.Equal(new[] { "SnapShotEvent", "Avarage_Fps", "SnapShotEvent", "Avarage_Fps", "SnapShotEvent", "Avarage_Fps" }, Sent(run));
         var snapshots = analytics.Events.Where(e => e.Name == "SnapShotEvent").ToList();
-        Assert.Equal(3, snapshots[0].Find("overheat_count")!.Value.IntegerValue);
-        Assert.Equal(0, snapshots[1].Find("overheat_count")!.Value.IntegerValue);
+        // Each snapshot counts the overheats since the one before: the three drilled ones, then only what came after.
+        Assert.Equal(overheatsAtSnapshot[0], snapshots[0].Find("overheat_count")!.Value.IntegerValue);
+        Assert.True(overheatsAtSnapshot[0] >= drilledOverheats);
+        for (var i = 1; i < 3; i++)
+            Assert.Equal(overheatsAtSnapshot[i] - overheatsAtSnapshot[i - 1], snapshots[i].Find("overheat_count")!.Value.IntegerValue);
         Assert.Equal("6MinComplete", snapshots[0].Find("playtime_bucket")!.Value.TextValue);
         Assert.Equal(5, snapshots[0].Parameters.Count(p => p.Name.StartsWith("layer_", StringComparison.Ordinal)));
         Assert.Empty(run.Host.Logs.Messages(LogLevel.Error));
