@@ -110,13 +110,14 @@ if min(pb) < 230 or min(pa) >= 230:
     print("FAIL the tap did not close the popup"); sys.exit(1)
 PY
 
-# A scripted drag steers the submarine down to the turning ground, then eases to a light push: the drill
-# digs a tunnel along the sand as the ground turns under it, heats up and overheats. Shots while it drills and while it is overheated; the saved ground,
+# A scripted drag low on the screen (the joystick shows below the boat) steers the submarine down to the
+# turning ground, then eases to a light push: the drill digs a tunnel along the sand as the ground turns
+# under it, heats up and overheats. Shots while it drills and while it is overheated; the saved ground,
 # against the plain run's above, must show the tunnel along the path.
 drill_frames=760
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/drill-data" --frames "$drill_frames" --step 0.0166667 \
-  --drag "300:270,600/310:270,450/400:270,450/402:270,570/740:270,570" \
+  --drag "300:270,260/310:270,110/400:270,110/402:270,230/740:270,230" \
   --screenshot "560:$out/drill-drilling.png" --screenshot "660:$out/drill-overheated.png" \
   >"$out/drill-stdout.txt" 2>"$out/drill-stderr.txt" || { echo "the drill run failed"; cat "$out/drill-stderr.txt"; exit 1; }
 if grep -E " ERROR " "$out/drill-data/game.log" >/dev/null; then
