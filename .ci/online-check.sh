@@ -23,3 +23,7 @@ grep -q "showing a simulated Rewarded ad" "$out/ads-data/game.log" || { echo "FA
 run offline --network offline --frames 300 --screenshot "290:$out/offline.png"
 run console --debug-console --frames 260 --key "200:F1" --screenshot "250:$out/console.png"
 python3 .ci/check_png.py "$out/debugger.png" "$out/ad.png" "$out/offline.png" "$out/console.png"
+
+# The HUD's gear opens the settings popup (the game stands still behind it).
+run settings --frames 330 --tap "280:500,918" --screenshot "320:$out/settings.png"
+python3 .ci/check_png.py "$out/settings.png"

@@ -209,6 +209,12 @@ public sealed class Camera : Behaviour
     /// </summary>
     public int? OverlayOrder { get; set; }
 
+    /// <summary>
+    /// When set, the camera draws only into this rectangle of the window (pixels, origin bottom-left, Y up),
+    /// its view fitted to the rectangle's height: a picture-in-picture such as the HUD's cargo bin.
+    /// </summary>
+    public Rect? PixelRect { get; set; }
+
     public static IReadOnlyList<Camera> AllCameras => EngineRuntime.Require().GetModule<RenderRegistry>().cameras;
 
     /// <summary>World units per screen pixel.</summary>

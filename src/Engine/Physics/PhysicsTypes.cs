@@ -21,6 +21,13 @@ public enum RigidbodyInterpolation2D
     Interpolate,
 }
 
+/// <summary>Discrete bodies may tunnel through thin colliders at speed; continuous ones are swept each step.</summary>
+public enum CollisionDetectionMode2D
+{
+    Discrete,
+    Continuous,
+}
+
 /// <summary>How an added force is applied: as a force over the step, or as an instant impulse.</summary>
 public enum ForceMode2D
 {

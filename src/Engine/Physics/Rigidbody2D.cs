@@ -169,6 +169,19 @@ public sealed class Rigidbody2D : Behaviour
     /// </summary>
     public RigidbodyInterpolation2D Interpolation { get; set; }
 
+    private CollisionDetectionMode2D _collisionDetection;
+
+    /// <summary>Continuous detection sweeps the body each step so it cannot pass through thin walls.</summary>
+    public CollisionDetectionMode2D CollisionDetection
+    {
+        get => _collisionDetection;
+        set
+        {
+            _collisionDetection = value;
+            Apply(static (rb, b) => b.IsBullet = rb._collisionDetection == CollisionDetectionMode2D.Continuous);
+        }
+    }
+
     public bool IsAwake => body?.Awake ?? false;
     public void WakeUp() => Apply(static (_, b) => b.Awake = true);
 
@@ -235,6 +248,7 @@ public sealed class Rigidbody2D : Behaviour
         b.LinearDamping = _linearDrag;
         b.AngularDamping = _angularDrag;
         b.IgnoreGravity = true; // gravity is applied by the world with the gravity scale
+        b.IsBullet = _collisionDetection == CollisionDetectionMode2D.Continuous;
         b.LinearVelocity = PhysicsWorld.ToA(_velocity);
         b.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
         b.Enabled = _simulated;

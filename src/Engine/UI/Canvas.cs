@@ -19,6 +19,8 @@ public static class UiSortOrders
 {
     public const int WorldLabels = -100;
     public const int Hud = 0;
+    /// <summary>Cameras drawn right over the HUD canvas (the cargo bin's picture).</summary>
+    public const int HudOverlay = 1;
     public const int Menus = 50;
     /// <summary>Backend passes registered at this order draw after every canvas below it.</summary>
     public const int Effects = 100;

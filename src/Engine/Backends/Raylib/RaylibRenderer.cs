@@ -116,14 +116,40 @@ public sealed partial class RaylibRenderer : IDisposable
         {
             if (!cam.IsActiveAndEnabled || cam.OverlayOrder != order) continue;
             sorted ??= reg.SortedRenderers();
-            foreach (var r in sorted)
-            {
-                if (!cam.Sees(r.GameObject.Layer) || r is TextRenderer { Space: TextSpace.Screen }) continue;
-                try { Draw(cam, rt.Screen, r); }
-                catch (Exception e) { _log.Warning("[Renderer] Drawing '" + r.GameObject.Name + "' threw: " + e.Message); }
-            }
-            SetBlend(EngineBlend.Alpha);
+            if (cam.PixelRect is { } rect) DrawIntoRect(rt, cam, sorted, rect);
+            else DrawRenderers(cam, rt.Screen, sorted);
         }
+    }
+
+    private readonly ScreenState _viewportScreen = new();
+
+    /// <summary>Draws a camera into a rectangle of the window only, its view fitted to the rectangle.</summary>
+    private void DrawIntoRect(EngineRuntime rt, Camera cam, List<Renderer> sorted, Rect rect)
+    {
+        var w = Math.Max(1, (int)MathF.Round(rect.width));
+        var h = Math.Max(1, (int)MathF.Round(rect.height));
+        var left = (int)MathF.Round(rect.x);
+        var top = rt.Screen.Height - (int)MathF.Round(rect.y) - h;
+        _viewportScreen.Resize(w, h);
+        RL.BeginScissorMode(left, top, w, h);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(left, top, 0f);
+        if (cam.Clear == CameraClear.SolidColor) RL.DrawRectangle(0, 0, w, h, ToRl(cam.BackgroundColor));
+        DrawRenderers(cam, _viewportScreen, sorted);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        RL.EndScissorMode();
+    }
+
+    private void DrawRenderers(Camera cam, ScreenState screen, List<Renderer> sorted)
+    {
+        foreach (var r in sorted)
+        {
+            if (!cam.Sees(r.GameObject.Layer) || r is TextRenderer { Space: TextSpace.Screen }) continue;
+            try { Draw(cam, screen, r); }
+            catch (Exception e) { _log.Warning("[Renderer] Drawing '" + r.GameObject.Name + "' threw: " + e.Message); }
+        }
+        SetBlend(EngineBlend.Alpha);
     }
 
     private void DrawCamera(EngineRuntime rt, Camera cam, List<Renderer> sorted)

@@ -39,7 +39,8 @@ public sealed class RaylibUiRenderer
         var ui = new RaylibUiRenderer(renderer, runtime);
         renderer.OverlayPasses.Add(ui.Draw);
         // Cameras drawn between the canvases (the flying coins over the HUD, under the popups).
-        ui.AddPass(UiSortOrders.Effects, () => runtime.WithContext(() => renderer.DrawOverlayCameras(runtime, UiSortOrders.Effects)));
+        foreach (var order in new[] { UiSortOrders.HudOverlay, UiSortOrders.Effects })
+            ui.AddPass(order, () => runtime.WithContext(() => renderer.DrawOverlayCameras(runtime, order)));
         runtime.WithContext(() =>
         {
             UiSystem.Of(runtime).TextMeasurer = Measure;

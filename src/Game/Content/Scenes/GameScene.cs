@@ -32,7 +32,8 @@ public static class GameScene
         economy.AddComponent<ExperienceService>(e => e.levelData = Resources.Load<ExperienceLevelData>(GameData.ExperienceTableName));
 
         var hud = UiKit.Canvas("HUD Canvas", UiSortOrders.Hud);
-        HudContent.Build(hud);
+        var hudPanel = HudContent.Build(hud);
+        CargoBinContent.BuildHudView(hudPanel);
 
         var menus = UiKit.Canvas("Menu Canvas", UiSortOrders.Menus);
         BuildResultPanel<WinGamePanel>(menus, "Win Panel", "Level complete!", (p, button, amount, level) =>

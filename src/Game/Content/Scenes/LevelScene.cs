@@ -49,6 +49,7 @@ public static class LevelScene
 
         var ground = WorldContent.Build(scene);
         BuildDropZone();
+        CargoBinContent.Build();
 
         // World life: rocks in the crust (before the layers read their pixels), the crack marks of fresh
         // carves, and the fish school in the open water.

@@ -25,6 +25,8 @@ public sealed class InGamePanel : BasePanel
     public IndicatorPanel? IndicatorPanel { get; private set; }
     public UpgradePanel? UpgradePanel { get; private set; }
     public UIProgressionHandler? UIProgressionHandler { get; private set; }
+    /// <summary>The rectangle the cargo bin's camera draws into (authored).</summary>
+    public Engine.UI.RectTransform? cargoBinView;
     public CapacityPanelView? CapacityPanel { get; private set; }
     public OverheatIndicatorUI? OverheatIndicator { get; private set; }
     public FeedbackUI? FeedbackUI { get; private set; }
