@@ -206,3 +206,4 @@ python3 .ci/check_png.py "$out/hud-drilling.png" "$out/hud-clay.png" "$out/hud-o
 bash .ci/postfx-check.sh
 bash .ci/resources-check.sh
 bash .ci/online-check.sh
+bash .ci/base-check.sh
