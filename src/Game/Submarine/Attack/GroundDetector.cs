@@ -47,12 +47,25 @@ public sealed class GroundDetector : Behaviour
     private UBoatCharacter? owner;
     private CircleCollider2D? detectionZone;
     private ExperienceService? experienceService;
+    private bool experienceLookedUp;
     private float groundLossTimer;
     private PhysicsWorld? physics;
 
     public float ProbeRadius => forwardProbeRadius;
     public int GroundLayerMask => groundLayer;
-    public int PlayerLevel => (experienceService ??= ServiceProvider.GetService<ExperienceService>())?.Handler?.Level ?? 0;
+    /// <summary>The player's level; 0 without experience (looked up once, so a missing service is not asked for every step).</summary>
+    public int PlayerLevel
+    {
+        get
+        {
+            if (!experienceLookedUp)
+            {
+                experienceLookedUp = true;
+                experienceService = ServiceProvider.GetService<ExperienceService>();
+            }
+            return experienceService != null ? experienceService.Handler?.Level ?? 0 : 0;
+        }
+    }
     public UBoatCharacter? Owner => owner;
     public int ColliderCount => activeGroundColliders.Count;
 
