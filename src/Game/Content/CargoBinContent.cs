@@ -26,7 +26,7 @@ public static class CargoBinContent
     public const float InnerWidth = 2.2f, WallHeight = 2.2f, WallThickness = 0.2f;
     public const float CameraSize = 1.6f;
     /// <summary>A chunk's radius before its scale.</summary>
-    public const float ChunkRadius = 0.5f;
+    public const float ChunkRadius = 0.6f;
 
     public static readonly Color BinBack = Color.FromHex("#0E1A2B").WithAlpha(0.72f);
     public static readonly Color BinRim = Color.FromHex("#FFF6E6");
@@ -45,7 +45,10 @@ public static class CargoBinContent
     public static readonly Template Chunk = new("Cargo Chunk", root =>
     {
         root.Layer = ChunkLayer;
-        var sprite = root.AddComponent<SpriteRenderer>(r =>
+        // The icon is drawn larger than the chunk's own scale so a unit reads at the bin's small size.
+        var look = new GameObject("Look", root.Transform) { Layer = ChunkLayer };
+        look.Transform.LocalScale = new Vector3(1.9f);
+        var sprite = look.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = ArtLibrary.Get(SpriteNames.Gem(1));
             r.SortingLayer = SortingLayers.Effects;

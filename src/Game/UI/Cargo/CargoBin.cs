@@ -118,6 +118,8 @@ public sealed class CargoBin : Behaviour
     public float wallBounce = 0.2f;
 
     private readonly List<CargoChunk> live = new();
+    private long spawnFrame = -1;
+    private int spawnedThisFrame;
     private readonly List<CargoChunk> draining = new();
     private Vector3 capacityTextBaseScale = Vector3.One;
     private float capacityTextBaseRotation;
@@ -197,7 +199,11 @@ public sealed class CargoBin : Behaviour
     public void SpawnChunk(CurrencyType type)
     {
         if (chunkPrefab == null) return;
-        var at = (spawnPoint != null ? spawnPoint.Position : Transform.Position) + new Vector3(GameRandom.Range(-horizontalJitter, horizontalJitter), 0f, 0f);
+        // Several units in one frame (a restored hold, a big pickup) drop one above the other instead of all
+        // appearing inside each other.
+        if (spawnFrame != Time.FrameCount) { spawnFrame = Time.FrameCount; spawnedThisFrame = 0; }
+        var lift = spawnedThisFrame++ * 2f * chunkRadius * currentChunkScale;
+        var at = (spawnPoint != null ? spawnPoint.Position : Transform.Position) + new Vector3(GameRandom.Range(-horizontalJitter, horizontalJitter), lift, 0f);
         var go = PoolManager.Spawn(chunkPrefab, at, 0f, Transform);
         var chunk = go.GetComponent<CargoChunk>();
         if (chunk == null)
