@@ -219,6 +219,25 @@ public class ConverterFlowTests
         Assert.Equal(inHold + pending, again.Host.Get(() => again.Hold!.CountOf(CurrencyType.Stone)));
     }
 
+    [Fact]
+    public void Units_owed_to_a_hold_that_is_not_there_yet_are_kept_in_every_capture_until_they_are_given_back()
+    {
+        using var w = new BaseWorld();
+        var converter = w.Converter;
+        var record = Newtonsoft.Json.Linq.JToken.FromObject(new ConverterModule.ConverterSaveData
+        {
+            pendingResources = { CurrencyType.Stone, CurrencyType.VIP1 },
+        });
+        w.Host.Do(() =>
+        {
+            EngineObject.DestroyImmediate(w.Boat!.GameObject); // no hold to give them to for now
+            converter.RestoreState(record);
+        });
+        w.Host.Frames(5);
+        var waiting = w.Host.Get(() => (ConverterModule.ConverterSaveData)converter.CaptureState()!);
+        Assert.Equal(new[] { CurrencyType.Stone, CurrencyType.VIP1 }, waiting.pendingResources);
+    }
+
     [Theory]
     [InlineData("[1,2,3]")]
     [InlineData("{\"outputs\":\"many\"}")]
