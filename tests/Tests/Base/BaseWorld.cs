@@ -38,13 +38,6 @@ internal sealed class BaseWorld : IDisposable
         });
         Assert.True(Host.Until(() => Level is { IsStarted: true }, 1500), "the level never started");
         Host.Frames(2);
-        if (Hold == null)
-            Host.Do(() =>
-            {
-                // The level's submarine has no hold yet: a stand-in takes its place (two boats would share the stick).
-                if (Level!.Player is { } holdless) EngineObject.DestroyImmediate(holdless.GameObject);
-                StandInBoat(Level.CharacterSpawnPoint!.Position);
-            });
         Assert.True(Host.Until(() => Hold != null, 60), "the level has no boat with a hold");
         Assert.True(Host.Until(() => !Host.Runtime.Input.IsOverUi(StickCentre), 600), "the loading panel never left the screen");
         Assert.True(Host.Until(() => Hold is { IsRestored: true } && Boat!.StatHandler is { IsRestored: true }, 300), "the boat was never restored");
@@ -60,26 +53,6 @@ internal sealed class BaseWorld : IDisposable
 
     public CurrencyHandler Wallet(CurrencyType type) => Host.Get(() => ServiceProvider.GetService<CurrencyService>()!.GetHandler(type)!);
     public ExperienceHandler Experience => Host.Get(() => ServiceProvider.GetService<ExperienceService>()!.Handler!);
-
-    /// <summary>
-    /// A plain boat for as long as the level's own submarine carries no hold: a hull on the player layer, the
-    /// real stats, a hold, a touch sensor, input and movement. It registers itself as the level's player.
-    /// </summary>
-    private static void StandInBoat(Vector3 at)
-    {
-        var go = new GameObject("Stand-in Boat") { Layer = BaseContent.PlayerPhysicsLayer };
-        go.Transform.Position = at;
-        go.AddComponent<Rigidbody2D>(rb => { rb.GravityScale = 0f; rb.FreezeRotation = true; });
-        go.AddComponent<CircleCollider2D>(c => c.Radius = 0.3f);
-        go.AddComponent<CharacterStatHandler>(h => h.statContainer = DataAsset.Load<UBoatStatContainer>(GameData.StatContainerName));
-        go.AddComponent<ResourceContainerHandler>();
-        var sensor = new GameObject("Touch Sensor", go.Transform);
-        sensor.AddComponent<CircleCollider2D>(c => { c.Radius = 0.5f; c.IsTrigger = true; });
-        sensor.AddComponent<CollectionHandler>();
-        go.AddComponent<InputHandler>();
-        go.AddComponent<MovementSystem>();
-        go.AddComponent<UBoatCharacter>();
-    }
 
     /// <summary>Puts units in the hold and as many in their wallet, as collecting them would have.</summary>
     public void Load(CurrencyType type, int count) => Host.Do(() =>
