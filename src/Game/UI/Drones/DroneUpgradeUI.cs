@@ -145,66 +145,16 @@ public sealed class UIDroneUpgradeButton : Behaviour
 /// The drone sheet: one row per drone stat. It slides in and out exactly like the upgrade sheet (same timings and
 /// eases), builds its rows at the first open, and is no framework panel. Hidden below the screen until opened.
 /// </summary>
-public sealed class UIDroneUpgradePanel : Behaviour
+public sealed class UIDroneUpgradePanel : SlidingSheet
 {
-    public RectTransform? panelRect;
     public Transform? contentTransform;
-    public Button? closeButton;
     public Template? statEntryPrefab;
-    private float offscreenY;
-    private Action? onClosedCallback;
     private bool _entriesCreated;
-    private Tween? slideTween;
-
-    public bool IsVisible => GameObject.ActiveSelf;
     public IEnumerable<DroneStatEntryUI> Rows => contentTransform != null ? contentTransform.GameObject.GetComponentsInChildren<DroneStatEntryUI>(true) : [];
 
-    protected override void Awake()
-    {
-        offscreenY = panelRect != null ? -panelRect.Height : 0f;
-        if (panelRect != null) panelRect.AnchoredPosition = new System.Numerics.Vector2(0f, offscreenY);
-        GameObject.SetActive(false);
-    }
-
-    public void Open(Action? onClosed = null)
+    protected override void PrepareRows()
     {
         if (!_entriesCreated) CreateEntries();
-        onClosedCallback = onClosed;
-        GameObject.SetActive(true);
-        slideTween?.Kill();
-        slideTween = null;
-        if (panelRect != null)
-        {
-            panelRect.AnchoredPosition = new System.Numerics.Vector2(0f, offscreenY);
-            slideTween = panelRect.TweenAnchorPosY(0f, UpgradePanel.OpenDuration).WithEase(Ease.OutBack);
-        }
-        if (closeButton != null)
-        {
-            closeButton.OnClick.RemoveListener(Close);
-            closeButton.OnClick.AddListener(Close);
-        }
-    }
-
-    public void Close()
-    {
-        closeButton?.OnClick.RemoveListener(Close);
-        slideTween?.Kill();
-        slideTween = null;
-        if (panelRect == null)
-        {
-            Closed();
-            return;
-        }
-        slideTween = panelRect.TweenAnchorPosY(offscreenY, UpgradePanel.CloseDuration).WithEase(Ease.InBack).OnComplete(Closed);
-    }
-
-    private void Closed()
-    {
-        slideTween = null;
-        GameObject.SetActive(false);
-        var callback = onClosedCallback;
-        onClosedCallback = null;
-        callback?.Invoke();
     }
 
     private void CreateEntries()
@@ -228,7 +178,7 @@ public sealed class UIDroneUpgradePanel : Behaviour
 
     protected override void OnDestroy()
     {
-        slideTween?.Kill();
+        base.OnDestroy();
         closeButton?.OnClick.RemoveListener(Close);
     }
 }

@@ -14,86 +14,26 @@ namespace Game.UI;
 /// once per submarine (a reloaded level's new boat gets new rows); the close button slides it out, hides it
 /// and runs the opener's callback once.
 /// </summary>
-public sealed class UpgradePanel : Behaviour
+public sealed class UpgradePanel : SlidingSheet
 {
-    public const float OpenDuration = 0.35f;
-    public const float CloseDuration = 0.3f;
-
-    public RectTransform? panelRect;
     public Transform? contentTransform;
-    public Button? closeButton;
     public Template? statEntryPrefab;
     private readonly Dictionary<UBoatStatData, StatEntryUI> entries = new();
-    private float offscreenY;
-    private Action? onClosedCallback;
     private bool _entriesCreated;
     private CharacterStatHandler? entriesHandler;
-    private Tween? slideTween;
 
     public IReadOnlyDictionary<UBoatStatData, StatEntryUI> Entries => entries;
-    public float OffscreenY => offscreenY;
 
-    /// <summary>Whether the sheet is up or on its way in or out.</summary>
-    public bool IsVisible => GameObject.ActiveSelf;
-
-    protected override void Awake()
-    {
-        offscreenY = panelRect != null ? -panelRect.Height : 0f;
-        if (panelRect != null) panelRect.AnchoredPosition = new System.Numerics.Vector2(0f, offscreenY);
-        GameObject.SetActive(false);
-    }
-
-    /// <summary>
-    /// Slides the sheet in for the running level's submarine; <paramref name="onClosed"/> runs once when
-    /// the sheet has slid out again after its close button.
-    /// </summary>
-    public void Open(Action? onClosed = null)
+    protected override void PrepareRows()
     {
         // The sheet outlives the level scene: a reloaded level brings a new submarine, and rows still bound to
         // the old one's stats would take money for levels nobody keeps. Rows are rebuilt only then.
         if (_entriesCreated && CurrentHandler() is { } current && current != entriesHandler) DestroyEntries();
         if (!_entriesCreated) CreateEntries();
-        onClosedCallback = onClosed;
-        GameObject.SetActive(true);
-        // A slide still running (an open during the slide-out) must not hide the sheet when it ends.
-        slideTween?.Kill();
-        slideTween = null;
-        if (panelRect != null)
-        {
-            panelRect.AnchoredPosition = new System.Numerics.Vector2(0f, offscreenY);
-            slideTween = panelRect.TweenAnchorPosY(0f, OpenDuration).WithEase(Ease.OutBack);
-        }
-        if (closeButton != null)
-        {
-            closeButton.OnClick.RemoveListener(Close);
-            closeButton.OnClick.AddListener(Close);
-        }
-    }
-
-    public void Close()
-    {
-        closeButton?.OnClick.RemoveListener(Close);
-        slideTween?.Kill();
-        slideTween = null;
-        if (panelRect == null)
-        {
-            Closed();
-            return;
-        }
-        slideTween = panelRect.TweenAnchorPosY(offscreenY, CloseDuration).WithEase(Ease.InBack).OnComplete(Closed);
     }
 
     /// <summary>The row of <paramref name="stat"/>, or nothing (a drone stat, or before the first open).</summary>
     public StatEntryUI? GetEntry(UBoatStatData stat) => stat != null && entries.TryGetValue(stat, out var entry) ? entry : null;
-
-    private void Closed()
-    {
-        slideTween = null;
-        GameObject.SetActive(false);
-        var callback = onClosedCallback;
-        onClosedCallback = null;
-        callback?.Invoke();
-    }
 
     private static CharacterStatHandler? CurrentHandler()
     {
@@ -138,7 +78,7 @@ public sealed class UpgradePanel : Behaviour
 
     protected override void OnDestroy()
     {
-        slideTween?.Kill();
+        base.OnDestroy();
         closeButton?.OnClick.RemoveListener(Close);
     }
 }
