@@ -207,3 +207,4 @@ bash .ci/postfx-check.sh
 bash .ci/resources-check.sh
 bash .ci/online-check.sh
 bash .ci/base-check.sh
+bash .ci/flow-check.sh

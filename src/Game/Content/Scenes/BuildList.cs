@@ -19,5 +19,6 @@ public static class BuildList
         GroundShowcaseScene.Definition,
         WorldShowcaseScene.Definition,
         MirrorShowcaseScene.Definition,
+        FlowShowcaseScene.Definition,
     };
 }
