@@ -124,7 +124,12 @@ public sealed partial class PhysicsWorld
             if (_rayBest) into.Add(_rayBest);
             return;
         }
-        into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Equal distances by collider, not by the order the broad phase reported them in.
+        into.Sort(static (a, b) =>
+        {
+            var order = a.Distance.CompareTo(b.Distance);
+            return order != 0 ? order : a.Collider!.id.CompareTo(b.Collider!.id);
+        });
     }
 
     private List<RaycastHit2D>? _hitsForRay;
@@ -237,9 +242,31 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < into.Count; i++)
                 if (ReferenceEquals(into[i].Collider, c)) { known = i; break; }
             if (known < 0) into.Add(hit);
-            else if (hit.Distance < into[known].Distance) into[known] = hit;
+            else if (CompareSweepHits(hit, into[known]) < 0) into[known] = hit;
         }
-        into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        into.Sort(CompareSweepHitsById);
+    }
+
+    private static readonly Comparison<RaycastHit2D> CompareSweepHitsById = static (a, b) =>
+    {
+        var order = CompareSweepHits(a, b);
+        return order != 0 ? order : a.Collider!.id.CompareTo(b.Collider!.id);
+    };
+
+    /// <summary>
+    /// Orders two sweep hits by what they are, never by the order the broad phase handed their shapes over in: that
+    /// order follows the tree's layout, which any collider anywhere in the world changes. Nearest first; among hits at
+    /// the same distance (a circle that starts overlapping several shapes meets them all at 0) the deeper one, whose
+    /// point lies nearest the circle's centre there; then by the point itself.
+    /// </summary>
+    private static int CompareSweepHits(in RaycastHit2D a, in RaycastHit2D b)
+    {
+        var order = a.Distance.CompareTo(b.Distance);
+        if (order != 0) return order;
+        order = Vector2.DistanceSquared(a.Point, a.Centroid).CompareTo(Vector2.DistanceSquared(b.Point, b.Centroid));
+        if (order != 0) return order;
+        order = a.Point.X.CompareTo(b.Point.X);
+        return order != 0 ? order : a.Point.Y.CompareTo(b.Point.Y);
     }
 
     private bool TimeOfContact(Fixture f, Vector2 origin, float radius, Vector2 dir, float length, float tolerance,

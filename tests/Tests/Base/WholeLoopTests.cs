@@ -64,7 +64,23 @@ public class WholeLoopTests
             Assert.True(Enough(), $"the ground never let out enough stone: boat at {w.BoatAt}, sand {w.Host.Get(() => sand.Progress)}, frame {w.Host.Clock.FrameCount}, hot {w.Host.Get(() => heat.IsOverheated)}, pieces {w.Host.Get(() => EngineObject.FindObjectsByType<FloatingResource>().Count(p => p.GameObject.ActiveInHierarchy))} hold {w.Host.Get(() => w.Hold!.CurrentResources)}");
             frames["DIG"] = w.Host.Clock.FrameCount;
 
-            // Up into the drop zone and along it while the hose takes the pieces in (the hose may have filled the hold already).
+            // Out of the shaft the way it was dug (straight at the drop zone the boat would push into the shaft's wall while
+            // the turning ground carries it off), then up into the drop zone and along it while the hose takes the pieces
+            // in (the hose may have filled the hold already).
+            if (!w.Host.Get(() => w.Hold!.IsFull))
+            {
+                w.SteerTo(centre + Vector2.Normalize(w.BoatAt - centre) * 16f, 1f, 30f);
+                // Around the ground, clear of its rim, up to its crown.
+                var around = w.BoatAt - centre;
+                var angle = MathF.Atan2(around.Y, around.X) * 180f / MathF.PI;
+                if (angle < -90f) angle += 360f; // −90..270: the crown at 90 is the short way round from either side
+                while (MathF.Abs(angle - 90f) > 35f && !w.Host.Get(() => w.Hold!.IsFull))
+                {
+                    angle += angle < 90f ? 30f : -30f;
+                    var a = angle * MathF.PI / 180f;
+                    w.SteerTo(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 16.5f, 1f, 20f);
+                }
+            }
             if (!w.Host.Get(() => w.Hold!.IsFull)) w.SteerTo(new Vector2(w.BoatAt.X > 0 ? 7f : -7f, 7.5f), 0.5f, 30f);
             for (var pass = 0; pass < 2 && !w.Host.Get(() => w.Hold!.IsFull); pass++)
             {

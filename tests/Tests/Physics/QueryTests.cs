@@ -173,6 +173,38 @@ public class QueryTests
         });
     }
 
+    /// <summary>
+    /// A circle that starts overlapping several shapes meets them all at distance 0. Which one comes first, and which
+    /// point of a collider with several pieces is reported, must follow from the shapes alone: colliders registered
+    /// elsewhere in the world (far away, on a layer nothing meets) reshape the broad phase's tree and so the order it
+    /// hands shapes over in, and a drill aiming at the first hit would then bite somewhere else.
+    /// </summary>
+    [Fact]
+    public void A_cast_starting_among_shapes_reports_the_deepest_first_whatever_else_the_world_holds()
+    {
+        string Cast(int unrelated)
+        {
+            using var host = PhysicsScene.Empty();
+            return host.Get(() =>
+            {
+                for (var i = 0; i < unrelated; i++) PhysicsScene.Box("Far " + i, new Vector2(-3000f, i * 3f), new Vector2(0.2f, 4.4f), Far);
+                PhysicsScene.Box("Shallow", new Vector2(0.55f, 0.3f), new Vector2(0.4f, 0.4f), Rock);
+                PhysicsScene.Box("Deep", new Vector2(-0.3f, 0.1f), new Vector2(0.4f, 0.4f), Rock);
+                var pieces = new GameObject("Pieces") { Layer = Rock }.AddComponent<PolygonCollider2D>();
+                pieces.AddPath(new[] { new Vector2(0.2f, -0.7f), new Vector2(0.6f, -0.7f), new Vector2(0.6f, -0.3f), new Vector2(0.2f, -0.3f) });
+                pieces.AddPath(new[] { new Vector2(-0.2f, -0.6f), new Vector2(0.1f, -0.6f), new Vector2(0.1f, -0.2f), new Vector2(-0.2f, -0.2f) });
+                var hits = new RaycastHit2D[8];
+                var n = PhysicsScene.World.CircleCast(Vector2.Zero, 0.5f, -Vector2.UnitY, 2f, hits, 1 << Rock);
+                return string.Join(" | ", hits.Take(n).Select(h => FormattableString.Invariant($"{h.Collider!.Name} {h.Distance:0.###} ({h.Point.X:0.###}, {h.Point.Y:0.###})")));
+            });
+        }
+
+        var alone = Cast(0);
+        Assert.StartsWith("Deep 0 (-0.1, 0)", alone);
+        Assert.Contains("Pieces 0 (0, -0.2)", alone); // the piece nearest the centre, not the first one filed
+        for (var unrelated = 1; unrelated <= 6; unrelated++) Assert.Equal(alone, Cast(unrelated));
+    }
+
     private static void Nkast_fixtures_of(PolygonCollider2D c, out object[] fixtures) => fixtures = c.fixtures.Cast<object>().ToArray();
 
     private static Vector2[] Square(float x, float y) =>
