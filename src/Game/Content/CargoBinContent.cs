@@ -31,14 +31,17 @@ public static class CargoBinContent
     public static readonly Color BinBack = Color.FromHex("#0E1A2B").WithAlpha(0.72f);
     public static readonly Color BinRim = Color.FromHex("#FFF6E6");
 
-    /// <summary>Names the two layers and makes chunks meet only each other (the bin keeps them inside its walls).</summary>
+    /// <summary>Names the two layers and makes chunks meet only the bin and each other.</summary>
     public static void RegisterLayers()
     {
         LayerMask.SetLayerName(BinLayer, BinLayerName);
         LayerMask.SetLayerName(ChunkLayer, ChunkLayerName);
         var world = EngineRuntime.Require().GetModule<PhysicsWorld>();
         for (var layer = 0; layer < 32; layer++)
-            if (layer != ChunkLayer) world.IgnoreLayerCollision(ChunkLayer, layer);
+        {
+            if (layer != BinLayer && layer != ChunkLayer) world.IgnoreLayerCollision(ChunkLayer, layer);
+            if (layer != ChunkLayer) world.IgnoreLayerCollision(BinLayer, layer);
+        }
     }
 
     /// <summary>One chunk: the resource's icon on a small round body.</summary>
@@ -91,8 +94,10 @@ public static class CargoBinContent
             l.SortingOrder = 10;
             l.SetPositions(new[] { new Vector2(-half, WallHeight / 2f), new Vector2(-half, floor), new Vector2(half, floor), new Vector2(half, WallHeight / 2f) });
         });
-        // The bin's walls are its own bounds (kept by the bin each physics step), so the bin adds no static bodies to
-        // the world the level plays in.
+        // Walls and floor: static colliders on the bin's layer, which meets only the chunks.
+        Wall(root, "Floor", new Vector2(0f, floor - WallThickness / 2f), new Vector2(InnerWidth + 2 * WallThickness, WallThickness));
+        Wall(root, "Left Wall", new Vector2(-half - WallThickness / 2f, 0f), new Vector2(WallThickness, WallHeight * 2f));
+        Wall(root, "Right Wall", new Vector2(half + WallThickness / 2f, 0f), new Vector2(WallThickness, WallHeight * 2f));
         var spawn = new GameObject("Spawn Point", root.Transform);
         spawn.Transform.LocalPosition = new Vector3(0f, WallHeight / 2f + 0.3f, 0f);
         var drain = new GameObject("Drain Point", root.Transform);
@@ -132,7 +137,6 @@ public static class CargoBinContent
             b.capacityFullText = caption.Transform;
             b.binShakeTarget = shake.Transform;
             b.horizontalJitter = 0.5f;
-            b.innerHalfWidth = half;
             b.floorHeight = floor;
             b.chunkRadius = ChunkRadius;
         });
@@ -150,6 +154,13 @@ public static class CargoBinContent
         });
         new GameObject("Cargo Bin Viewport").AddComponent<CargoBinViewport>(v => v.binCamera = camera);
         return bin;
+    }
+
+    private static void Wall(GameObject root, string name, Vector2 at, Vector2 size)
+    {
+        var wall = new GameObject(name, root.Transform) { Layer = BinLayer };
+        wall.Transform.LocalPosition = new Vector3(at, 0f);
+        wall.AddComponent<BoxCollider2D>(c => c.Size = size);
     }
 
     /// <summary>The HUD rectangle the bin is drawn into, on the right under the heat gauge.</summary>

@@ -110,12 +110,10 @@ public sealed class CargoBin : Behaviour
     public float binShakeAngle = 8f;
     public float binShakePhaseDuration = 0.18f;
     public bool debugLogs;
-    /// <summary>The bin's inside, in its own space: walls at ± this, the floor at this height; chunks are circles.</summary>
-    public float innerHalfWidth = 1.1f;
+    /// <summary>The height of the bin's floor in its own space.</summary>
     public float floorHeight = -1.1f;
-    public float chunkRadius = 0.5f;
-    /// <summary>Share of the speed a chunk keeps when it bounces off a wall or the floor.</summary>
-    public float wallBounce = 0.2f;
+    /// <summary>A chunk's radius before its scale (units that arrive together are stacked by it).</summary>
+    public float chunkRadius = 0.6f;
 
     private readonly List<CargoChunk> live = new();
     private long spawnFrame = -1;
@@ -172,28 +170,6 @@ public sealed class CargoBin : Behaviour
         capacityFullLoopTween?.Kill();
         capacityFullTextTween?.Kill();
         binShakeTween?.Kill();
-    }
-
-    /// <summary>The walls and floor: a chunk that got past one is put back against it, its speed into it mostly gone.</summary>
-    protected override void FixedUpdate()
-    {
-        var origin = Transform.Position;
-        for (var i = 0; i < live.Count; i++)
-        {
-            var chunk = live[i];
-            var body = chunk ? chunk.Body : null;
-            if (body == null || !body.Simulated) continue;
-            var r = chunkRadius * chunk.Transform.LocalScale.X;
-            var p = body.Position - new Vector2(origin.X, origin.Y);
-            var v = body.Velocity;
-            var moved = false;
-            if (p.X < -innerHalfWidth + r) { p.X = -innerHalfWidth + r; if (v.X < 0) v.X = -v.X * wallBounce; moved = true; }
-            if (p.X > innerHalfWidth - r) { p.X = innerHalfWidth - r; if (v.X > 0) v.X = -v.X * wallBounce; moved = true; }
-            if (p.Y < floorHeight + r) { p.Y = floorHeight + r; if (v.Y < 0) v.Y = -v.Y * wallBounce; v.X *= 0.9f; moved = true; }
-            if (!moved) continue;
-            body.Position = p + new Vector2(origin.X, origin.Y);
-            body.Velocity = v;
-        }
     }
 
     public void SpawnChunk(CurrencyType type)
