@@ -47,34 +47,12 @@ public static class DroneUiContent
 
     private static void BuildSheet(RectTransform hud)
     {
-        var holder = UiKit.Stretch(hud, "Drone Sheet");
-        var sheet = UiKit.Rect(holder, "Sheet", Vector2.Zero);
-        sheet.AnchorMin = new Vector2(0, 0);
-        sheet.AnchorMax = new Vector2(1, 0);
-        sheet.Pivot = new Vector2(0.5f, 0);
-        sheet.SizeDelta = new Vector2(-40, 760);
-        sheet.AnchoredPosition = Vector2.Zero;
-        UiKit.Image(sheet, UiKit.Cream, SpriteNames.PanelShadow, raycast: true, corner: 48f);
-        var title = UiKit.Text(UiKit.Rect(sheet, "Title", new Vector2(700, 110)), "DRONES", 72f, UiKit.Sun);
-        title.RectTransform.AnchorMin = title.RectTransform.AnchorMax = title.RectTransform.Pivot = new Vector2(0.5f, 1);
-        title.RectTransform.AnchoredPosition = new Vector2(0, -30);
-        var close = UiKit.Rect(sheet, "Close Button", new Vector2(120, 120));
-        close.AnchorMin = close.AnchorMax = close.Pivot = new Vector2(1, 1);
-        close.AnchoredPosition = new Vector2(-30, -24);
-        UiKit.Image(close, Color.White, SpriteNames.IconClose, raycast: true);
-        var closeButton = close.GameObject.AddComponent<Button>();
-        var content = UiKit.Rect(sheet, "Rows", new Vector2(0, 560));
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 560);
-        content.AnchoredPosition = new Vector2(0, -160);
-        content.GameObject.AddComponent<VerticalLayoutGroup>(l => { l.PaddingLeft = 30; l.PaddingRight = 30; l.Spacing = 16; });
-        holder.GameObject.AddComponent<UIDroneUpgradePanel>(p =>
+        var parts = UiKit.Sheet(hud, "Drone Sheet", "DRONES", 760, 560);
+        parts.Holder.GameObject.AddComponent<UIDroneUpgradePanel>(p =>
         {
-            p.panelRect = sheet;
-            p.contentTransform = content;
-            p.closeButton = closeButton;
+            p.panelRect = parts.Sheet;
+            p.contentTransform = parts.Rows;
+            p.closeButton = parts.Close;
             p.statEntryPrefab = DroneRow;
         });
     }

@@ -224,31 +224,12 @@ public static class HudContent
 
     private static void BuildUpgradeSheet(RectTransform root)
     {
-        var holder = UiKit.Stretch(root, "Upgrade Sheet");
-        var sheet = UiKit.Rect(holder, "Sheet", Vector2.Zero);
-        sheet.AnchorMin = new Vector2(0, 0);
-        sheet.AnchorMax = new Vector2(1, 0);
-        sheet.Pivot = new Vector2(0.5f, 0);
-        sheet.SizeDelta = new Vector2(-40, 1090);
-        sheet.AnchoredPosition = Vector2.Zero;
-        UiKit.Image(sheet, UiKit.Cream, SpriteNames.PanelShadow, raycast: true, corner: 48f);
-        var title = Label(sheet, "Title", "UPGRADES", 72, new Vector2(700, 110), Vector2.Zero, UiKit.Sun);
-        Pin(title.RectTransform, Corner(0.5f, 1), new Vector2(0, -30));
-        var close = Pin(UiKit.Rect(sheet, "Close Button", new Vector2(120, 120)), Corner(1, 1), new Vector2(-30, -24));
-        UiKit.Image(close, Color.White, SpriteNames.IconClose, raycast: true);
-        var closeButton = close.GameObject.AddComponent<Button>();
-        var content = UiKit.Rect(sheet, "Rows", new Vector2(0, 900));
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 900);
-        content.AnchoredPosition = new Vector2(0, -160);
-        content.GameObject.AddComponent<VerticalLayoutGroup>(l => { l.PaddingLeft = 30; l.PaddingRight = 30; l.Spacing = 16; });
-        holder.GameObject.AddComponent<UpgradePanel>(p =>
+        var parts = UiKit.Sheet(root, "Upgrade Sheet", "UPGRADES", 1090, 900);
+        parts.Holder.GameObject.AddComponent<UpgradePanel>(p =>
         {
-            p.panelRect = sheet;
-            p.contentTransform = content;
-            p.closeButton = closeButton;
+            p.panelRect = parts.Sheet;
+            p.contentTransform = parts.Rows;
+            p.closeButton = parts.Close;
             p.statEntryPrefab = StatRow;
         });
     }

@@ -76,6 +76,41 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>The parts of a sliding sheet made by <see cref="Sheet"/>.</summary>
+    public sealed record SheetParts(RectTransform Holder, RectTransform Sheet, Button Close, RectTransform Rows);
+
+    /// <summary>
+    /// A sheet along the bottom of <paramref name="parent"/>: a rounded card of <paramref name="height"/> with its
+    /// title at the top, a close cross in the top-right corner and a column of rows under the title.
+    /// </summary>
+    public static SheetParts Sheet(RectTransform parent, string name, string title, float height, float rowsHeight)
+    {
+        var holder = Stretch(parent, name);
+        var sheet = Rect(holder, "Sheet", Vector2.Zero);
+        sheet.AnchorMin = new Vector2(0, 0);
+        sheet.AnchorMax = new Vector2(1, 0);
+        sheet.Pivot = new Vector2(0.5f, 0);
+        sheet.SizeDelta = new Vector2(-40, height);
+        sheet.AnchoredPosition = Vector2.Zero;
+        Image(sheet, Cream, SpriteNames.PanelShadow, raycast: true, corner: 48f);
+        var heading = Text(Rect(sheet, "Title", new Vector2(700, 110)), title, 72f, Sun);
+        heading.RectTransform.AnchorMin = heading.RectTransform.AnchorMax = heading.RectTransform.Pivot = new Vector2(0.5f, 1);
+        heading.RectTransform.AnchoredPosition = new Vector2(0, -30);
+        var close = Rect(sheet, "Close Button", new Vector2(120, 120));
+        close.AnchorMin = close.AnchorMax = close.Pivot = new Vector2(1, 1);
+        close.AnchoredPosition = new Vector2(-30, -24);
+        Image(close, Color.White, SpriteNames.IconClose, raycast: true);
+        var closeButton = close.GameObject.AddComponent<Button>();
+        var rows = Rect(sheet, "Rows", new Vector2(0, rowsHeight));
+        rows.AnchorMin = new Vector2(0, 1);
+        rows.AnchorMax = new Vector2(1, 1);
+        rows.Pivot = new Vector2(0.5f, 1);
+        rows.SizeDelta = new Vector2(0, rowsHeight);
+        rows.AnchoredPosition = new Vector2(0, -160);
+        rows.GameObject.AddComponent<VerticalLayoutGroup>(l => { l.PaddingLeft = 30; l.PaddingRight = 30; l.Spacing = 16; });
+        return new SheetParts(holder, sheet, closeButton, rows);
+    }
+
     /// <summary>A full-screen panel that fades in and out, hidden until opened.</summary>
     public static T Panel<T>(Canvas canvas, string name, Action<T>? configure = null) where T : BasePanel, new()
     {
