@@ -63,6 +63,8 @@ public static class ArtLibrary
             var index = i;
             One(SpriteNames.RockSmall(index), () => SpriteFactory.RockSmall(index));
         }
+        One(SpriteNames.TutorialRing, SpriteFactory.TutorialRing);
+        One(SpriteNames.TutorialArrow, SpriteFactory.TutorialArrow);
         One(SpriteNames.Bubble, SpriteFactory.Bubble);
         One(SpriteNames.Mote, SpriteFactory.Mote);
         One(SpriteNames.SoftParticle, SpriteFactory.SoftParticle);

@@ -49,6 +49,8 @@ public static class SpriteNames
     public const string RockLarge = "rock_large";
     public static string RockSmall(int variant) => Indexed("rock_small", variant);
     public const int SmallRockVariantCount = 2;
+    public const string TutorialRing = "tutorial_ring";
+    public const string TutorialArrow = "tutorial_arrow";
 
     // Particles and decals (100 ppu).
     public const string Bubble = "bubble";
