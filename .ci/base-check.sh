@@ -9,6 +9,8 @@ cd "$(dirname "$0")/.."
 out="${SMOKE_DIR:-artifacts/smoke}/base"
 route=artifacts/base-loop
 rm -rf "$out"; mkdir -p "$out/data"
+# The recording is a returning player's (the headless run marks the tutorial done too).
+python3 .ci/returning_player.py "$out/data"
 
 if [ ! -f "$route/touches.txt" ]; then
   echo "recording the whole loop headless"

@@ -7,6 +7,7 @@ cd "$(dirname "$0")/.."
 out="${SMOKE_DIR:-artifacts/smoke}/flow"
 config="${CONFIGURATION:-Release}"
 rm -rf "$out"; mkdir -p "$out"
+python3 .ci/returning_player.py "$out/data"
 timeout 180 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet "src/Desktop/bin/$config/net10.0/Quillhaven.dll" --data-dir "$out/data" --scene FlowShowcase --frames 910 --step 0.0166667 \
   --screenshot "188:$out/coins-flying.png" --screenshot "460:$out/win-payout.png" \

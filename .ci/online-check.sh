@@ -9,6 +9,7 @@ config="${CONFIGURATION:-Release}"
 rm -rf "$out"; mkdir -p "$out"
 run() {
   local name=$1; shift
+  python3 .ci/returning_player.py "$out/$name-data"
   timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
     dotnet "src/Desktop/bin/$config/net10.0/Quillhaven.dll" --data-dir "$out/$name-data" "$@" \
     >"$out/$name-stdout.txt" 2>"$out/$name-stderr.txt" \

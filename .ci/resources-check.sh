@@ -16,6 +16,7 @@ path, cargo, floating = sys.argv[1], int(sys.argv[2]), int(sys.argv[3])
 snapshot = {"PlayerCargo": {"Stone": cargo}, "Ground_Sand.resources": {"Remaining": [120 - floating - cargo], "InZone": {"Stone": floating}}}
 json.dump({"Version": 1, "Entries": {"s": {"GameSnapshot": json.dumps(snapshot, separators=(",", ":"))}, "i": {}}}, open(path, "w"))
 PY
+  python3 .ci/returning_player.py "$1"
 }
 
 run() { # NAME FRAMES DRAG SHOTS...

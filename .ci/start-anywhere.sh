@@ -90,6 +90,7 @@ fi
 # 5. Two games on one folder: the second is refused with a clear message and a non-zero code; a
 #    SIGTERM then closes the first like its window's close button: it saves and exits 0.
 shared="$out/shared"
+python3 .ci/returning_player.py "$shared"
 env QUILLHAVEN_DATA_DIR="$shared" timeout 120 "${game[@]}" >"$out/first.txt" 2>&1 &
 first=$!
 for _ in $(seq 1 600); do grep -q "LEvel started" "$shared/game.log" 2>/dev/null && break; sleep 0.1; done

@@ -5,6 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${SMOKE_DIR:-artifacts/smoke}"
 rm -rf "$out"; mkdir -p "$out/data"
+# Window runs of the level play a returning player unless they show the first-run tutorial.
+python3 .ci/returning_player.py "$out/data" "$out/drill-data" "$out/landscape-level-data"
 frames="${SMOKE_FRAMES:-300}"
 shots=(--screenshot "100:$out/early.png" --screenshot "$((frames - 10)):$out/late.png" --screenshot "$((frames - 15)):$out/world-fish.png")
 
@@ -190,6 +192,7 @@ snapshot = {"CharacterStats": {"ShredderCutSpeed": 30, "OverHeatDurability": 30}
 store = {"Version": 1, "Entries": {"s": {"GameSnapshot": json.dumps(snapshot, separators=(",", ":"))}}}
 json.dump(store, open(sys.argv[1], "w"))
 PY
+python3 .ci/returning_player.py "$out/hud-data"
 hud_frames=$(seq 390 15 840)
 hud_shots=()
 for f in $hud_frames; do hud_shots+=(--screenshot "$f:$out/hud-$f.png"); done
@@ -208,3 +211,4 @@ bash .ci/resources-check.sh
 bash .ci/online-check.sh
 bash .ci/base-check.sh
 bash .ci/flow-check.sh
+bash .ci/tutorial-check.sh

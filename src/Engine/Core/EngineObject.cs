@@ -61,4 +61,12 @@ public abstract class EngineObject
 
     public static GameObject Instantiate(Template template, System.Numerics.Vector3 position, float rotation, Transform? parent = null) =>
         template.Instantiate(position, rotation, parent);
+
+    /// <summary>
+    /// A fresh copy of an object made from a template, under <paramref name="parent"/> at the template's local
+    /// placement. Like every copy it carries the authored state only: what code set on the original after it was
+    /// made (bindings, listeners, texts) is not copied. Null for an object no template made (a scene's own).
+    /// </summary>
+    public static GameObject? Instantiate(GameObject original, Transform? parent = null) =>
+        original.SourceTemplate?.Instantiate(parent);
 }

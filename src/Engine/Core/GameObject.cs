@@ -36,6 +36,9 @@ public sealed class GameObject : EngineObject
         if (parent != null) Transform.SetParent(parent, worldPositionStays: false);
     }
 
+    /// <summary>The template whose copy this object is the root of, or null (objects a scene or code made).</summary>
+    public Template? SourceTemplate { get; internal set; }
+
     public override string Name
     {
         get => _name;

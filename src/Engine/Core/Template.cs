@@ -35,7 +35,7 @@ public sealed class Template
         GameObject root;
         try
         {
-            root = new GameObject(Name, _rootTransform?.Invoke());
+            root = new GameObject(Name, _rootTransform?.Invoke()) { SourceTemplate = this };
             if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
             _build(root);
             if (world)

@@ -27,9 +27,11 @@ internal sealed class BaseWorld : IDisposable
     public readonly Engine.Input.TouchRecording Touches = new();
     private bool touching;
 
-    public BaseWorld(MemoryKeyValueStore? store = null)
+    /// <param name="firstRun">Leaves the store as it is, so a store without the tutorial's flags starts the tutorial.</param>
+    public BaseWorld(MemoryKeyValueStore? store = null, bool firstRun = false)
     {
         Store = store ?? new MemoryKeyValueStore();
+        if (!firstRun) Store.TutorialDone();
         Host = new HeadlessHost(GameApp.CreateOptions(Store, logToConsole: false));
         Host.Do(() =>
         {

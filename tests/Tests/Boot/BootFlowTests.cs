@@ -27,7 +27,7 @@ public class BootFlowTests
 
         public Boot(IKeyValueStore store)
         {
-            Host = new HeadlessHost(GameApp.CreateOptions(store, logToConsole: false));
+            Host = new HeadlessHost(GameApp.CreateOptions(store.TutorialDone(), logToConsole: false));
             var rt = Host.Runtime;
             rt.Scenes.SceneLoaded += (s, _) => { LoadedAt[s.Path] = rt.Clock.FrameCount; LoadedTime[s.Path] = rt.Clock.GameTimeD; };
             rt.Scenes.SceneUnloaded += s => { UnloadedAt[s.Path] = rt.Clock.FrameCount; UnloadedTime[s.Path] = rt.Clock.GameTimeD; };

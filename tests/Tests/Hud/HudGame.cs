@@ -20,7 +20,7 @@ internal sealed class HudGame : IDisposable
 {
     public HudGame(IKeyValueStore? store = null)
     {
-        Store = store ?? new MemoryKeyValueStore();
+        Store = (store ?? new MemoryKeyValueStore()).TutorialDone();
         Host = new HeadlessHost(GameApp.CreateOptions(Store, logToConsole: false));
         Host.Do(() =>
         {

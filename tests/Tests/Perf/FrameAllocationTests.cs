@@ -133,7 +133,7 @@ public class FrameAllocationTests
     [Fact]
     public void Hit_testing_the_ui_allocates_nothing_while_nothing_moves()
     {
-        using var host = new HeadlessHost(Game.GameApp.CreateOptions(new Engine.Persistence.MemoryKeyValueStore(), logToConsole: false));
+        using var host = new HeadlessHost(Game.GameApp.CreateOptions(new Engine.Persistence.MemoryKeyValueStore().TutorialDone(), logToConsole: false));
         host.Do(() => host.Runtime.Scenes.LoadSceneNow("UiShowcase"));
         host.Frames(120);
         var ui = host.Get(() => Engine.UI.UiSystem.Of(host.Runtime));

@@ -26,7 +26,7 @@ public class DamagedSaveTests
     /// <summary>Boots the game, lets it run a little, then closes it like the window does (pause, quit).</summary>
     private static MemoryLogSink Play(IKeyValueStore store)
     {
-        using var host = new HeadlessHost(GameApp.CreateOptions(store, logToConsole: false), GameApp.FirstScene);
+        using var host = new HeadlessHost(GameApp.CreateOptions(store.TutorialDone(), logToConsole: false), GameApp.FirstScene);
         Assert.True(host.Until(() => host.Logs.Messages(LogLevel.Info).Contains("LEvel started"), 1500), "the level never started");
         host.Frames(5);
         host.Runtime.Pause(true);

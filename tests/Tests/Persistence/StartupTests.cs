@@ -89,6 +89,8 @@ public class StartupTests : IDisposable
     public void A_signal_closes_a_running_game_like_its_window_and_a_second_game_on_its_folder_is_refused()
     {
         var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        new FileKeyValueStore(Path.Combine(folder, DataFolder.SaveFileName), new Logger()).TutorialDone().Flush();
         using var game = new ChildRunner("game", folder);
         game.WaitFor("READY");
 

@@ -20,7 +20,7 @@ public class AdsAndOnlineTests
     /// <summary>Boots the real build list (the start-up scene holds the ad service) with the simulator set up first.</summary>
     private static HeadlessHost BootGame(Action<AdSimulator>? setUp = null)
     {
-        var host = new HeadlessHost(GameApp.CreateOptions(new MemoryKeyValueStore(), logToConsole: false));
+        var host = new HeadlessHost(GameApp.CreateOptions(new MemoryKeyValueStore().TutorialDone(), logToConsole: false));
         host.Do(() =>
         {
             setUp?.Invoke(host.Runtime.GetModule<AdSimulator>());

@@ -35,7 +35,7 @@ internal sealed class LevelRun : IDisposable
 
     public LevelRun(IKeyValueStore? store = null, Action<HeadlessHost>? beforeLevel = null)
     {
-        Host = new HeadlessHost(GameApp.CreateOptions(store ?? new MemoryKeyValueStore(), logToConsole: false));
+        Host = new HeadlessHost(GameApp.CreateOptions((store ?? new MemoryKeyValueStore()).TutorialDone(), logToConsole: false));
         Host.Do(() => AudioSystem.Current.Backend = Audio);
         beforeLevel?.Invoke(Host);
         Host.Do(() => Host.Runtime.Scenes.LoadSceneNow(GameApp.FirstScene));

@@ -16,7 +16,7 @@ internal sealed class LevelBoot : IDisposable
     public LevelBoot(IKeyValueStore? store = null, float delta = 1f / 64f)
     {
         Delta = delta;
-        Host = new HeadlessHost(GameApp.CreateOptions(store ?? new MemoryKeyValueStore(), logToConsole: false));
+        Host = new HeadlessHost(GameApp.CreateOptions((store ?? new MemoryKeyValueStore()).TutorialDone(), logToConsole: false));
         var rt = Host.Runtime;
         Host.Do(() => rt.Scenes.LoadSceneNow(GameApp.FirstScene));
         if (!Host.Until(() => Host.Logs.Messages(LogLevel.Info).Contains("LEvel started"), 1500, delta))

@@ -58,7 +58,7 @@ public static class LevelScene
         WorldLifeContent.BuildFishSchool();
 
         // The base: the converter and the upgrade module, which save and so come before the level's context.
-        BaseContent.Build();
+        var station = BaseContent.Build();
 
         var spawn = new GameObject("Spawn Point");
         spawn.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
@@ -77,6 +77,9 @@ public static class LevelScene
         });
         // World life: the drone spawner, at the spawn point.
         DroneContent.BuildSpawner(spawn.Transform);
+
+        // A new player's first run walks through digging, sweeping, selling and upgrading once.
+        FirstRunTutorialContent.Build(ground, station, DropZoneCentre.XY());
 
         var holder = new GameObject("Level");
         holder.AddComponent<SceneLevelHolder>(h =>

@@ -124,6 +124,20 @@ public static class PopupContent
         popupObject.AddComponent<BlackScreenPopup>(p => p.background = backdrop);
     }, () => new RectTransform());
 
+    /// <summary>
+    /// The tutorial's copied upgrade button: a bare screen-wide root, no backdrop, so the rest of the upgrade sheet
+    /// stays pressable; the copy it holds is made when the popup is set up.
+    /// </summary>
+    public static readonly Template TutorialUpgradeButtonPopup = new("Tutorial Upgrade Button Popup", popupObject =>
+    {
+        var rect = (RectTransform)popupObject.Transform;
+        rect.StretchToParent();
+        popupObject.AddComponent<Canvas>();
+        popupObject.AddComponent<CanvasGroup>();
+        popupObject.AddComponent<UIFadeExtension>(f => { f.openDuration = 0.15f; f.closeDuration = 0.15f; });
+        popupObject.AddComponent<Game.Tutorial.TutorialUpgradeButtonPopup>();
+    }, () => new RectTransform());
+
     /// <summary>Every popup template of the game, in the popup service's list order.</summary>
     public static IEnumerable<PopupPrefab> All()
     {
@@ -133,5 +147,6 @@ public static class PopupContent
         yield return PopupPrefab.Of<BlackScreenPopup>(BlackScreenPopup);
         yield return PopupPrefab.Of<LostConnectionPopup>(OnlineServicesUi.LostConnectionPopupTemplate);
         yield return PopupPrefab.Of<DroneUpgradeLockedPopup>(DroneUiContent.LockedPopup);
+        yield return PopupPrefab.Of<Game.Tutorial.TutorialUpgradeButtonPopup>(TutorialUpgradeButtonPopup);
     }
 }

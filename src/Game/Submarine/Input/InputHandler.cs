@@ -30,9 +30,11 @@ public sealed class InputHandler : Behaviour
     private Vector2 fingerStartPos;
     private bool isTouching;
     private bool isEnabled = true;
+    private readonly HashSet<object> blockers = new();
     private TouchInput? subscribed;
 
-    public bool IsInputEnabled => isEnabled;
+    /// <summary>Switched on and blocked by no owner.</summary>
+    public bool IsInputEnabled => isEnabled && blockers.Count == 0;
     public bool IsTouching => isTouching;
     public Vector2 FingerStartPosition => fingerStartPos;
 
@@ -50,6 +52,17 @@ public sealed class InputHandler : Behaviour
     {
         isEnabled = enabled;
         if (!enabled) OnMoveInput?.Invoke(Vector2.Zero);
+    }
+
+    /// <summary>
+    /// A block of the stick's steering held by <paramref name="owner"/> apart from the switch: lifting it lifts that
+    /// owner's block only, so an owner that blocks for a while never frees a boat that a dock or the crane holds.
+    /// Blocking also steers with zero at once.
+    /// </summary>
+    public void SetInputBlocked(object owner, bool blocked)
+    {
+        if (blocked ? blockers.Add(owner) : blockers.Remove(owner))
+            if (blocked) OnMoveInput?.Invoke(Vector2.Zero);
     }
 
     protected override void OnEnable()
@@ -81,7 +94,7 @@ public sealed class InputHandler : Behaviour
     {
         if (!isTouching) return;
         var v = StickVector(finger.ScreenPosition - fingerStartPos, joystickRadius);
-        if (isEnabled) OnMoveInput?.Invoke(v);
+        if (IsInputEnabled) OnMoveInput?.Invoke(v);
         OnMoveAttempt?.Invoke(v);
     }
 

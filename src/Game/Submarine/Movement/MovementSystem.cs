@@ -39,6 +39,7 @@ public sealed class MovementSystem : Behaviour
     private Vector2 recoilVelocity;
     private float controlLockTimer;
     private bool isEnabled = true;
+    private readonly HashSet<object> blockers = new();
     private bool isCarried;
     private bool wasMoving;
     private bool isDigging;
@@ -56,7 +57,8 @@ public sealed class MovementSystem : Behaviour
     public event Action<Vector2>? OnTargetDirectionChanged;
 
     public bool HasMoveInput => IsStickInput(moveInput);
-    public bool IsMovementEnabled => isEnabled;
+    /// <summary>Switched on and blocked by no owner.</summary>
+    public bool IsMovementEnabled => isEnabled && blockers.Count == 0;
     public bool IsCarried => isCarried;
     public bool IsDigging => isDigging;
     public Vector2 MoveInput => moveInput;
@@ -123,6 +125,13 @@ public sealed class MovementSystem : Behaviour
         if (!enabled) SetMoveInput(Vector2.Zero);
     }
 
+    /// <summary>A block held by <paramref name="owner"/> apart from the switch (see <see cref="InputHandler.SetInputBlocked"/>).</summary>
+    public void SetMovementBlocked(object owner, bool blocked)
+    {
+        if (blocked ? blockers.Add(owner) : blockers.Remove(owner))
+            if (blocked) SetMoveInput(Vector2.Zero);
+    }
+
     /// <summary>While carried the body is not simulated, so the crane alone moves it.</summary>
     public void SetCarried(bool carried)
     {
@@ -158,7 +167,7 @@ public sealed class MovementSystem : Behaviour
     {
         if (rb == null) return;
         var dt = Time.FixedDeltaTime;
-        if (!isEnabled)
+        if (!IsMovementEnabled)
         {
             recoilVelocity = Vector2.Zero;
             rb.Velocity = Vector2.Zero;

@@ -64,6 +64,9 @@ public sealed class VacuumWeapon : Behaviour
 
     public void SetSuctionEnabled(bool enabled) => intake?.SetSuctionEnabled(enabled);
 
+    /// <summary>Whether the intake pulls pieces in (on without an intake to switch).</summary>
+    public bool IsSuctionEnabled => intake == null || intake.SuctionEnabled;
+
     public void AddInbound(Transform resource)
     {
         if (resource == null || inbound.Contains(resource)) return;

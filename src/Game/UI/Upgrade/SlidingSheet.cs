@@ -25,6 +25,9 @@ public abstract class SlidingSheet : Behaviour
     /// <summary>Whether the sheet is up or on its way in or out.</summary>
     public bool IsVisible => GameObject.ActiveSelf;
 
+    /// <summary>From the close button's press until the sheet has slid out.</summary>
+    public bool IsClosing { get; private set; }
+
     protected override void Awake()
     {
         offscreenY = panelRect != null ? -panelRect.Height : 0f;
@@ -40,6 +43,7 @@ public abstract class SlidingSheet : Behaviour
     {
         PrepareRows();
         onClosedCallback = onClosed;
+        IsClosing = false;
         GameObject.SetActive(true);
         // A slide still running (an open during the slide-out) must not hide the sheet when it ends.
         slideTween?.Kill();
@@ -58,6 +62,7 @@ public abstract class SlidingSheet : Behaviour
 
     public void Close()
     {
+        IsClosing = true;
         closeButton?.OnClick.RemoveListener(Close);
         slideTween?.Kill();
         slideTween = null;
@@ -72,6 +77,7 @@ public abstract class SlidingSheet : Behaviour
     private void Closed()
     {
         slideTween = null;
+        IsClosing = false;
         GameObject.SetActive(false);
         var callback = onClosedCallback;
         onClosedCallback = null;

@@ -39,6 +39,7 @@ public sealed class StatEntryUI : Behaviour
     private SFXService? sfxService;
 
     public UBoatStatData? StatData => statData;
+    public CharacterStatHandler? Handler => _handler;
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>Binds the row to one stat and shows it. Called once, right after the row is made.</summary>
