@@ -167,6 +167,14 @@ public class LifecycleTests
             Assert.Equal(3, r.AuthoredValue);
             Assert.Equal(3, r.SeenInAwake);
             Assert.Equal(45f, second.Transform.Rotation, 3);
+
+            // A copy of a copy comes from the template again, under the given parent; a plain object has no template.
+            var parent = new GameObject("Parent");
+            var third = EngineObject.Instantiate(first, parent.Transform)!;
+            Assert.Same(template, third.SourceTemplate);
+            Assert.Same(parent.Transform, third.Transform.Parent);
+            Assert.Equal(3, third.GetComponent<Recorder>()!.AuthoredValue);
+            Assert.Null(EngineObject.Instantiate(parent));
         });
     }
 
