@@ -49,6 +49,35 @@ for scene in Showcase UiShowcase GroundShowcase; do
   python3 .ci/check_png.py "$out/$scene.png"
 done
 
+# The hand hints of the UI showcase, stepped exactly: the tap hand on its spot under the menu and, 0.83 s in, the
+# slide hand half way along its slide to the right; both are drawn over the popup's dimming and take no taps.
+timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \
+  dotnet src/Desktop/bin/Release/net10.0/Quillhaven.dll --data-dir "$out/hints-data" --scene UiShowcase --frames 60 --step 0.0166667 \
+  --screenshot "50:$out/ui-hints.png" >"$out/hints-stdout.txt" 2>"$out/hints-stderr.txt" \
+  || { echo "the hints run failed"; cat "$out/hints-stderr.txt"; exit 1; }
+if grep -E " ERROR " "$out/hints-data/game.log" >/dev/null; then
+  echo "errors were logged in the hints run:"; grep -E " ERROR " "$out/hints-data/game.log" | head -20; exit 1
+fi
+python3 .ci/check_png.py "$out/ui-hints.png"
+python3 - "$out/ui-hints.png" <<'PY'
+import sys
+sys.path.insert(0, ".ci")
+from check_png import pixels
+w, h, bpp, rows = pixels(sys.argv[1])
+def skin(x0, x1):
+    # The hand's skin in a band under the hint points (canvas y -720: 840 px down a 960 px window).
+    n = 0
+    for y in range(int(h * 0.875), int(h * 0.985)):
+        for x in range(int(w * x0), int(w * x1)):
+            r, g, b = rows[y][x * bpp:x * bpp + 3]
+            n += r > 200 and g > 165 and b > 130 and r > b + 25
+    return n
+tap, slide_start, slide_mid = skin(0.20, 0.37), skin(0.50, 0.64), skin(0.69, 0.85)
+print(f"hand pixels: tap {tap}, slide start {slide_start}, slide midway {slide_mid}")
+if tap < 150: print("FAIL no tap hand on its spot"); sys.exit(1)
+if slide_mid < 150 or slide_start > slide_mid // 4: print("FAIL the slide hand is not on its way"); sys.exit(1)
+PY
+
 # A boat facing left (half a turn and a local scale Y of -1) with a drill arm turned 30 degrees down from its
 # bow: the arm must be drawn down-left, where its matrix puts it, and nothing of it up-left (the plain sum).
 timeout 120 xvfb-run -a -s "-screen 0 720x1280x24" \

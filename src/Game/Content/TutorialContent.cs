@@ -34,6 +34,47 @@ public static class TutorialContent
     public static TutorialMarker CreateMarker(Transform? parent = null) =>
         Marker.Instantiate(parent).GetComponent<TutorialMarker>()!;
 
+    // ---- hand hints ----
+
+    /// <summary>A hand that taps at its point (see <see cref="TapHandTutorial"/>).</summary>
+    public static readonly Template TapHint = new("Tap Hand Hint", root => BuildHint<TapHandTutorial>(root), () => new RectTransform());
+
+    /// <summary>A hand that presses and slides (see <see cref="SlideHandTutorial"/>).</summary>
+    public static readonly Template SlideHint = new("Slide Hand Hint", root => BuildHint<SlideHandTutorial>(root), () => new RectTransform());
+
+    /// <summary>The templates a <see cref="TutorialService"/> makes hints from: one tap and one slide hint.</summary>
+    public static List<HandTutorialPrefab> HintPrefabs() => new()
+    {
+        HandTutorialPrefab.Of<TapHandTutorial>(TapHint),
+        HandTutorialPrefab.Of<SlideHandTutorial>(SlideHint),
+    };
+
+    /// <summary>
+    /// A hint: a small root (no canvas of its own, so the close's fade shows) with a canvas group, the text bubble,
+    /// and over it the hand in its container, whose centre is the point shown: the hand's fingertip sits there and
+    /// the press scales about it. Nothing in it is a raycast target, so a hint never takes a tap.
+    /// </summary>
+    private static void BuildHint<T>(GameObject root) where T : BaseHandTutorial, new()
+    {
+        ((RectTransform)root.Transform).SetSize(new Vector2(10, 10));
+        root.AddComponent<CanvasGroup>();
+
+        var bubble = UiKit.Rect(root.Transform, "Text Area", new Vector2(470, 104));
+        UiKit.Image(bubble, UiKit.Ink.WithAlpha(0.88f), corner: 52f);
+        var text = UiKit.Text(UiKit.Stretch(bubble, "Text"), "", 46f, UiKit.Cream);
+
+        var container = UiKit.Rect(root.Transform, "Hand Container", Vector2.Zero);
+        var hand = UiKit.Image(UiKit.Rect(container, "Hand", new Vector2(156, 204)), Color.White, SpriteNames.HandPointer);
+
+        root.AddComponent<T>(h =>
+        {
+            h.handImage = hand;
+            h.handContainer = container;
+            h.textArea = bubble;
+            h.textMesh = text;
+        });
+    }
+
     private static void BuildMarker(GameObject root)
     {
         var circle = new GameObject("Circle", root.Transform);

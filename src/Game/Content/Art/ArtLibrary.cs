@@ -106,6 +106,7 @@ public static class ArtLibrary
         One(SpriteNames.IconLightning, SpriteFactory.IconLightning);
         One(SpriteNames.IconExperience, SpriteFactory.IconExperience);
         One(SpriteNames.IconCheck, SpriteFactory.IconCheck);
+        One(SpriteNames.HandPointer, SpriteFactory.HandPointer);
         One(SpriteNames.Logo, SpriteFactory.Logo);
         One(SpriteNames.WaterBackground, GroundArt.WaterBackground);
     }

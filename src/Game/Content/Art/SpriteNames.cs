@@ -97,6 +97,8 @@ public static class SpriteNames
     public const string IconLightning = "icon_lightning";
     public const string IconExperience = "icon_experience";
     public const string IconCheck = "icon_check";
+    /// <summary>The tutorial hints' pointing hand (pivot on the fingertip).</summary>
+    public const string HandPointer = "ui_hand_pointer";
 
     // Background (16 ppu, stretched).
     public const string WaterBackground = "water_background";

@@ -47,3 +47,39 @@ public static partial class SpriteFactory
         return c.ToSprite(SpriteNames.TutorialArrow, ArtScale.World);
     }
 }
+
+public static partial class SpriteFactory
+{
+    /// <summary>Where the fingertip of <see cref="HandPointer"/> is, in its pixels: the sprite's pivot.</summary>
+    public static readonly System.Numerics.Vector2 HandPointerTip = new(60, 196);
+    public const int HandPointerWidth = 156, HandPointerHeight = 204;
+
+    /// <summary>
+    /// The hint hand: a friendly cartoon hand pointing up with its index finger, a blue cuff and a dark outline,
+    /// 156 x 204 UI pixels, its pivot on the fingertip so the tip lands on the point a hint shows.
+    /// </summary>
+    public static Sprite HandPointer()
+    {
+        var c = new PixelCanvas(HandPointerWidth, HandPointerHeight);
+        var ink = Palette.UiInk;
+        var finger = Shape.Line(60, 104, 60, 178, 34f);
+        var palm = Shape.RoundRect(40, 34, 132, 118, 28);
+        var knuckles = Shape.Circle(86, 114, 17).Union(Shape.Circle(108, 110, 16)).Union(Shape.Circle(126, 100, 14));
+        var thumb = Shape.Line(46, 82, 20, 106, 28f);
+        var hand = finger.Union(palm).SmoothUnion(knuckles, 5f).SmoothUnion(thumb, 6f);
+        // The sleeve's cuff goes over the wrist, so the hand reads as one piece.
+        var cuff = Shape.RoundRect(44, 6, 132, 46, 12);
+        c.FillOutlined(hand, Paint.Vertical(34, 196, Palette.Darker(Palette.UiSkin, 0.12f), Palette.UiSkin), ink, 5f);
+        var inner = hand.Offset(-5f);
+        // Creases between the curled fingers and a shine down the pointing finger and on its nail.
+        var creases = Shape.Line(97, 96, 97, 108, 3.5f).Union(Shape.Line(117, 90, 117, 101, 3.5f));
+        c.Fill(creases.Intersect(inner), Palette.Darker(Palette.UiSkin, 0.4f), Blend.Atop);
+        c.Fill(Shape.Ellipse(52, 150, 4.5f, 16).Intersect(inner), Color.White, Blend.Atop, 0.6f);
+        c.Fill(Shape.Ellipse(60, 182, 8, 5), Color.White, Blend.Atop, 0.75f);
+        c.FillOutlined(cuff, Paint.Vertical(6, 46, Palette.Darker(Palette.UiBlue, 0.15f), Palette.UiBlue), ink, 5f);
+        c.Fill(Shape.RoundRect(54, 32, 122, 37, 2.5f), Color.White, Blend.Normal, 0.45f);
+        c.Shadow(hand.Union(cuff), 3, -5, 6, 0.3f);
+        return c.ToSprite(SpriteNames.HandPointer, ArtScale.Ui,
+            pivot: new System.Numerics.Vector2(HandPointerTip.X / HandPointerWidth, HandPointerTip.Y / HandPointerHeight));
+    }
+}

@@ -2,13 +2,15 @@ using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using Engine.UI;
+using Game.Tutorial;
 using Game.UI;
 
 namespace Game.Content.Scenes;
 
 /// <summary>
-/// A small scene that shows the UI: a HUD bar, a menu panel with a slider and a toggle, and a
-/// welcome popup on top whose OK button closes it.
+/// A small scene that shows the UI: a HUD bar, a menu panel with a slider and a toggle, a
+/// welcome popup on top whose OK button closes it, and two hand hints below the panel (a tap and a
+/// slide) drawn over everything, which never take a tap.
 /// </summary>
 public static class UiShowcaseScene
 {
@@ -61,6 +63,10 @@ public static class UiShowcaseScene
         popups.GameObject.AddComponent<MenuService>();
         popups.GameObject.AddComponent<PopupService>(s => s.popupPrefabs.Add(PopupPrefab.Of<ShowcasePopup>(WelcomePopup)));
         popups.GameObject.AddComponent<UiShowcaseDirector>();
+
+        // Hand hints over the popups, made by the tutorial service from its templates.
+        var hints = UiCanvas("Hint Canvas", UiSortOrders.Popups + 10);
+        hints.GameObject.AddComponent<TutorialService>(s => s.handTutorialPrefabs.AddRange(TutorialContent.HintPrefabs()));
         _ = menu;
     }
 
@@ -147,15 +153,44 @@ public sealed class ShowcasePopup : BasePopup
     private void OnOk() => Close();
 }
 
-/// <summary>Opens the menu and the welcome popup once the scene is up.</summary>
+/// <summary>Opens the menu, the welcome popup and the two hand hints once the scene is up.</summary>
 public sealed class UiShowcaseDirector : Behaviour
 {
+    /// <summary>Where the hints show, in the hint canvas (centre origin): under the menu panel, clear of every button.</summary>
+    public static readonly Vector2 TapPoint = new(-250, -720), SlideFrom = new(110, -720), SlideTo = new(400, -720);
+
     public ShowcasePopup? Popup { get; private set; }
+    public TapHandTutorial? TapHint { get; private set; }
+    public SlideHandTutorial? SlideHint { get; private set; }
 
     protected override void Start()
     {
         Framework.ServiceProvider.GetService<MenuService>()?.Open<ShowcaseMenuPanel>();
         Popup = Framework.ServiceProvider.GetService<PopupService>()?.Create<ShowcasePopup>();
         Popup?.Open();
+
+        var hints = Framework.ServiceProvider.GetService<TutorialService>();
+        TapHint = hints?.Create<TapHandTutorial>();
+        if (TapHint != null)
+        {
+            TapHint.MovementType = MovementType.WhileAnchor;
+            TapHint.AppearPosition = TapPoint;
+            TapHint.Text = "Tap to dig!";
+            TapHint.TextOffset = new Vector2(0, 120);
+            TapHint.Open();
+        }
+        SlideHint = hints?.Create<SlideHandTutorial>();
+        if (SlideHint != null)
+        {
+            SlideHint.MovementType = MovementType.WhileAnchor;
+            SlideHint.RepeatType = RepeatType.Restart;
+            SlideHint.AppearPosition = SlideFrom;
+            SlideHint.To = SlideTo;
+            SlideHint.Duration = 0.8f;
+            SlideHint.DelayBetweenLoops = 0.3f;
+            SlideHint.Text = "Slide to steer";
+            SlideHint.TextOffset = new Vector2((SlideTo.X - SlideFrom.X) / 2f, 120);
+            SlideHint.Open();
+        }
     }
 }

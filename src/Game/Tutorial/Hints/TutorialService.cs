@@ -1,0 +1,83 @@
+using Engine;
+using Engine.UI;
+using Game.Framework;
+
+namespace Game.Tutorial;
+
+/// <summary>An authored hand-hint template together with the hint kind its copies carry on their root.</summary>
+public sealed class HandTutorialPrefab
+{
+    public HandTutorialPrefab(Type hintType, Template template)
+    {
+        if (!typeof(BaseHandTutorial).IsAssignableFrom(hintType)) throw new ArgumentException(hintType.Name + " is not a hand hint.", nameof(hintType));
+        HintType = hintType;
+        Template = template;
+    }
+
+    public static HandTutorialPrefab Of<T>(Template template) where T : BaseHandTutorial => new(typeof(T), template);
+
+    public Type HintType { get; }
+    public Template Template { get; }
+}
+
+/// <summary>
+/// Makes hand hints from templates on the UI canvas it sits on. A hint made here registers with the
+/// <c>UIService</c> as a panel and shows once the caller opens it; nothing in the shipped game asks for one yet.
+/// </summary>
+public sealed class TutorialService : ServiceScopeBase<TutorialService>
+{
+    public List<HandTutorialPrefab> handTutorialPrefabs = new();
+    private Canvas? canvas;
+    private RectTransform? rectTransform;
+
+    /// <summary>The canvas the hints are made under: this object's own, looked up on first read.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            if (canvas == null) canvas = GetComponent<Canvas>();
+            return canvas != null ? canvas : null;
+        }
+    }
+
+    public RectTransform? RectTransform
+    {
+        get
+        {
+            if (rectTransform == null) rectTransform = Transform as RectTransform;
+            return rectTransform != null ? rectTransform : null;
+        }
+    }
+
+    /// <summary>
+    /// A new, unopened hint of kind <typeparamref name="T"/> from the first template of that kind, drawn over the
+    /// canvas's other children; null (with an error) when no template of that kind is listed.
+    /// </summary>
+    /// <param name="tutorial">Not used: the template comes from the list.</param>
+    public T? Create<T>(BaseHandTutorial? tutorial = null) where T : BaseHandTutorial
+    {
+        _ = tutorial;
+        HandTutorialPrefab? template = null;
+        foreach (var prefab in handTutorialPrefabs)
+            if (prefab != null && typeof(T).IsAssignableFrom(prefab.HintType))
+            {
+                template = prefab;
+                break;
+            }
+        if (template == null)
+        {
+            Log.Error("Tutorial prefab is missing!");
+            return null;
+        }
+        var parent = Canvas != null ? Canvas.Transform : Transform;
+        var copy = template.Template.Instantiate(parent);
+        if (copy.GetComponent<BaseHandTutorial>() is not T hint)
+        {
+            Log.Error("[TutorialService] The template '" + template.Template.Name + "' does not carry a " + typeof(T).Name + " on its root.");
+            EngineObject.Destroy(copy);
+            return null;
+        }
+        hint.Transform.SetAsLastSibling();
+        return hint;
+    }
+}
