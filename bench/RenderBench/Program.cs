@@ -34,7 +34,7 @@ using var runtime = new EngineRuntime(GameApp.CreateOptions(store, logToConsole:
 // A frame limit also keeps the host from pausing when a display without a window manager never gives it focus.
 var host = new RaylibWindowHost(runtime, new WindowOptions { Title = "Quillhaven render bench", TargetFps = 0, Msaa = msaa, ExitAfterFrames = 100_000 });
 Bench.LookName = args.SkipWhile(a => a != "--look").Skip(1).FirstOrDefault();
-var bench = new Bench(runtime, phaseFrames) { Host = host, ShotsDir = args.SkipWhile(a => a != "--shots").Skip(1).FirstOrDefault() };
+var bench = new Bench(runtime, phaseFrames) { Host = host, Probe = args.Contains("--probe"), ShotsDir = args.SkipWhile(a => a != "--shots").Skip(1).FirstOrDefault() };
 RaylibPostProcess? post = null;
 host.WindowReady += h =>
 {
@@ -60,7 +60,7 @@ return code;
 
 internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
 {
-    private enum Phase { Boot, Settle, Idle, ShowcaseIdle, Drill, Done }
+    private enum Phase { Boot, Settle, Idle, ShowcaseIdle, Drill, Probe, Done }
 
     /// <summary>Idle frames alternate between no post-processing and the showcase look in blocks this long, so a busy machine weighs on both alike.</summary>
     private const int Block = 20;
@@ -75,6 +75,7 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
     private Vector2 _centre;
     private float _outer = 12.5f;
     private int _mask;
+    private CrackFxService? _cracks;
     private readonly StampShape _drill = StampShape.Drill(32, 9, 0.22f, 3);
     private readonly Engine.PostProcessing.VolumeProfile _look = Look();
 
@@ -93,6 +94,7 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
             var ms = Stopwatch.GetElapsedTime(_lastEarly, now).TotalMilliseconds;
             var phase = Recorded();
             Record(phase, ms);
+            _lastFrameMs = ms;
             if (phase == Phase.Boot && ms > 100)
                 _longBootFrames.Add(string.Format(CultureInfo.InvariantCulture, "frame {0}: {1:F0} ms ({4:F0} ms from its first system to its last, {2:F0} ms of that drawing), scenes {3}", runtime.Clock.FrameCount - 1, ms,
                     RenderStart == 0 ? 0 : Stopwatch.GetElapsedTime(RenderStart, RenderEnd).TotalMilliseconds, string.Join("+", runtime.Scenes.Loaded.Select(sc => sc.Name)), _lastGameMs));
@@ -154,7 +156,10 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
                 if (_phaseFrame >= 2 * Block + 2 * phaseFrames) { runtime.GetModule<Engine.PostProcessing.PostProcessStack>().ForcedProfile = null; FindGround(); Next(Phase.Drill); }
                 break;
             case Phase.Drill:
-                if (_phaseFrame >= Math.Max(phaseFrames, 600)) { Next(Phase.Done); runtime.RequestQuit(); }
+                if (_phaseFrame >= Math.Max(phaseFrames, 600)) { if (Probe) Next(Phase.Probe); else { Next(Phase.Done); runtime.RequestQuit(); } }
+                break;
+            case Phase.Probe:
+                ProbeStep();
                 break;
         }
     }
@@ -177,6 +182,68 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0:F1} s] {1} after {2} frames", Environment.TickCount64 / 1000.0 % 1000, phase, _phaseFrame));
         _phase = phase;
         _phaseFrame = 0;
+    }
+
+    public bool Probe;
+    private static readonly string[] ProbeParts = { "water", "ground", "groundfx", "sand", "lamp", "hud", "world", "all" };
+    private readonly Dictionary<string, (List<double> on, List<double> off)> _probe = new();
+    private string? _probeOff;
+    private List<Engine.Behaviour> _switched = new();
+    private int _probeMask;
+    private readonly List<(Engine.Graphics.Renderer, Engine.Graphics.Material?)> _materials = new();
+
+    /// <summary>Where the idle frame goes: each part of the picture switched off in blocks taking turns with blocks of the whole picture.</summary>
+    private void ProbeStep()
+    {
+        var perPart = 4 * Block * 4;
+        var part = ProbeParts.ElementAtOrDefault(_phaseFrame / perPart);
+        var inPart = _phaseFrame % perPart;
+        var off = part != null && inPart / Block % 2 == 1;
+        // The frame that just ended (recorded before this step) belongs to the state set in the previous step.
+        if (_lastProbePart != null && _lastInPart >= 2 * Block)
+        {
+            var (on, offList) = _probe.TryGetValue(_lastProbePart, out var l) ? l : _probe[_lastProbePart] = (new List<double>(), new List<double>());
+            (_lastOff ? offList : on).Add(_lastFrameMs);
+        }
+        SwitchOff(off ? part : null);
+        _lastProbePart = part; _lastInPart = inPart; _lastOff = off;
+        if (part == null) { Next(Phase.Done); runtime.RequestQuit(); }
+    }
+
+    private string? _lastProbePart; private int _lastInPart; private bool _lastOff; private double _lastFrameMs;
+
+    private void SwitchOff(string? part)
+    {
+        if (part == _probeOff) return;
+        foreach (var b in _switched) b.Enabled = true;
+        foreach (var (r, m) in _materials) { r.SharedMaterial = m; r.Enabled = true; }
+        _materials.Clear();
+        _switched.Clear();
+        var main = Engine.Graphics.Camera.Main;
+        if (_probeOff is "world" or "all" && main != null) main.CullingMask = _probeMask;
+        _probeOff = part;
+        if (part == null) return;
+        var reg = Engine.Graphics.RenderRegistry.Of(runtime);
+        foreach (var r in reg.Renderers.ToList())
+        {
+            var hit = part switch
+            {
+                "water" => r.GameObject.Name == "Water",
+                "ground" => r.Transform.Parent?.GameObject.Name == "Ground",
+                "lamp" => r is Engine.Graphics.Light2D,
+                _ => false,
+            };
+            if (hit && r.Enabled) { r.Enabled = false; _switched.Add(r); }
+            if ((part == "groundfx" && r.Transform.Parent?.GameObject.Name == "Ground" && r.SharedMaterial != null) || (part == "sand" && r.GameObject.Name == "Ground_Sand"))
+            {
+                _materials.Add((r, r.SharedMaterial));
+                if (part == "groundfx") r.SharedMaterial = null; else r.Enabled = false;
+            }
+        }
+        if (part is "hud" or "all")
+            foreach (var c in EngineObject.FindObjectsByType<Engine.UI.Canvas>())
+                if (c.Enabled && c.IsRootCanvas) { c.Enabled = false; _switched.Add(c); }
+        if (part is "world" or "all" && main != null) { _probeMask = main.CullingMask; main.CullingMask = 0; }
     }
 
     private static bool LevelRunning()
@@ -203,6 +270,9 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
         var radius = _outer - 0.2f - 3.5f * t;
         var at = _centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
         DestructibleStamp.Stamp(_mask, at, new Vector2(0.5f), _phaseFrame * 37f, _drill, Color.White);
+        // The drill marks a crack at every bite, which the ground's shader draws.
+        _cracks ??= EngineObject.FindFirstObjectByType<CrackFxService>();
+        _cracks?.AddCrack(at, new Vector2(0.5f), _phaseFrame * 37f);
     }
 
     public void Print(bool msaa)
@@ -223,6 +293,8 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
         Console.WriteLine(Line("  game work in the first 600 drilling frames", _drillWork));
         var idle = Median(_frames.GetValueOrDefault(Phase.Idle));
         var post = Median(_frames.GetValueOrDefault(Phase.ShowcaseIdle));
+        foreach (var (part, (on, off)) in _probe)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "probe: without {0,-7} {1:F2} ms against {2:F2} ms with it: {3:F2} ms", part, Median(off), Median(on), Median(on) - Median(off)));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "post-processing costs {0:F2} ms a frame (median, showcase look against none)", post - idle));
     }
 

@@ -175,10 +175,20 @@ public sealed class Material : ShaderProperties
     {
         CopyFrom(source);
         foreach (var k in source._keywords) _keywords.Add(k);
+        EffectArea = source.EffectArea;
     }
 
     public string Name { get; set; }
     public Shader? Shader { get; set; }
+
+    /// <summary>
+    /// Where the shader can change the picture, as a world-space box: outside it the shader must give exactly the
+    /// plain sprite (texture × tint), and the backend then draws the plain sprite there instead, which under a
+    /// software renderer costs a small part of running the shader over every pixel. Null (the default): the shader
+    /// runs everywhere; a box without area: nowhere. Whoever drives the shader's effect keeps this up to date (the
+    /// ground's crack marks set it to the cracks' bounds every frame).
+    /// </summary>
+    public Rect? EffectArea { get; set; }
 
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 

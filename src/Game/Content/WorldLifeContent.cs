@@ -56,6 +56,7 @@ public static class WorldLifeContent
             c.groundPivot = groundPivot;
             c.defaultShape = ArtLibrary.Get(SpriteNames.CarveStamp).Texture;
             c.crackPattern = ArtLibrary.Get(SpriteNames.CrackMark).Texture;
+            c.crackedMaterial = GroundShaders.GroundMaterial;
         });
     }
 

@@ -77,6 +77,62 @@ public class CrackTests
     }
 
     [Fact]
+    public void The_ground_material_effect_area_holds_every_point_the_shader_cracks_and_empties_with_the_cracks()
+    {
+        using var boot = new LevelBoot();
+        var host = boot.Host;
+        var cracks = host.Get(() => ServiceProvider.GetService<CrackFxService>()!);
+        var material = host.Get(() => cracks.crackedMaterial!);
+        Assert.Same(Game.Content.GroundShaders.GroundMaterial, material);
+        host.Do(() =>
+        {
+            cracks.AddCrack(new Vector2(-3f, 3.5f), new Vector2(0.5f, 0.25f), 30f);
+            cracks.AddCrack(new Vector2(2f, 4f), new Vector2(0.75f, 0.75f), 200f);
+        });
+        foreach (var frames in new[] { 1, 40 }) // just made, and after the ground has turned a while
+        {
+            boot.Frames(frames);
+            host.Do(() =>
+            {
+                var area = material.EffectArea!.Value;
+                var toPivot = Globals.GetMatrix(CrackFxService.CrackWorldToPivotName);
+                var a = Globals.GetVectorArray(CrackFxService.CracksAName);
+                var b = Globals.GetVectorArray(CrackFxService.CracksBName);
+                var inside = 0;
+                // Every world point the ground's shader finds inside a live crack's extent lies in the area.
+                for (var x = -6f; x <= 6f; x += 0.05f)
+                    for (var y = 1f; y <= 7f; y += 0.05f)
+                    {
+                        var p = Vector4.Transform(new Vector4(x, y, 0f, 1f), toPivot);
+                        for (var i = 0; i < Globals.GetInt(CrackFxService.CrackCountName); i++)
+                        {
+                            var d = new Vector2(p.X - a[i].X, p.Y - a[i].Y);
+                            var l = new Vector2(Vector2.Dot(d, new Vector2(a[i].Z, a[i].W)), Vector2.Dot(d, new Vector2(-a[i].W, a[i].Z)));
+                            if (MathF.Abs(l.X) > MathF.Abs(b[i].X) || MathF.Abs(l.Y) > MathF.Abs(b[i].Y)) continue;
+                            inside++;
+                            Assert.True(area.Contains(new Vector2(x, y)) || Near(area, x, y), $"({x}, {y}) of crack {i} is outside {area}");
+                        }
+                    }
+                Assert.True(inside > 100);
+                // ...and it reaches no further than the circles round the cracks' extents.
+                Matrix4x4.Invert(toPivot, out var toWorld);
+                var reach = Enumerable.Range(0, 2).Select(i => (C: Vector4.Transform(new Vector4(a[i].X, a[i].Y, 0f, 1f), toWorld), R: new Vector2(b[i].X, b[i].Y).Length() + 1e-3f)).ToArray();
+                Assert.True(area.xMin >= reach.Min(q => q.C.X - q.R) && area.xMax <= reach.Max(q => q.C.X + q.R), area.ToString());
+                Assert.True(area.yMin >= reach.Min(q => q.C.Y - q.R) && area.yMax <= reach.Max(q => q.C.Y + q.R), area.ToString());
+            });
+        }
+        boot.Frames(60); // 1.5 s after the carves: no crack is live, so the shader has nothing to add anywhere
+        host.Do(() =>
+        {
+            Assert.Equal(0, Globals.GetInt(CrackFxService.CrackCountName));
+            var area = material.EffectArea!.Value;
+            Assert.True(area.width <= 0 || area.height <= 0, area.ToString());
+        });
+    }
+
+    private static bool Near(Rect r, float x, float y) => x >= r.xMin - 1e-4f && x <= r.xMax + 1e-4f && y >= r.yMin - 1e-4f && y <= r.yMax + 1e-4f;
+
+    [Fact]
     public void Setting_the_same_vector_array_again_reuses_its_storage_and_keeps_the_caller_buffer_apart()
     {
         var props = new ShaderProperties();

@@ -123,6 +123,9 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private readonly ScreenState _viewportScreen = new();
 
+    /// <summary>True while a camera draws into a window rectangle (under its scissor, so nothing else may set one).</summary>
+    private bool _inRect;
+
     /// <summary>Draws a camera into a rectangle of the window only, its view fitted to the rectangle.</summary>
     private void DrawIntoRect(EngineRuntime rt, Camera cam, List<Renderer> sorted, Rect rect)
     {
@@ -131,6 +134,7 @@ public sealed partial class RaylibRenderer : IDisposable
         var left = (int)MathF.Round(rect.x);
         var top = rt.Screen.Height - (int)MathF.Round(rect.y) - h;
         _viewportScreen.Resize(w, h);
+        _inRect = true;
         RL.BeginScissorMode(left, top, w, h);
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0f);
@@ -139,6 +143,7 @@ public sealed partial class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         RL.EndScissorMode();
+        _inRect = false;
     }
 
     private void DrawRenderers(Camera cam, ScreenState screen, List<Renderer> sorted)
@@ -258,14 +263,102 @@ public sealed partial class RaylibRenderer : IDisposable
             return;
         }
 
-        RL.BeginShaderMode(compiled.Value);
+        var dest = new Rectangle(pos.X, pos.Y, w, h);
+        if (material!.EffectArea is { } area && !_inRect)
+        {
+            // Only the part of the sprite where the effect can show goes through the shader; the rest is the plain
+            // sprite, which the shader would give there anyway. Scissor bands split the window's pixels between the
+            // two, so every pixel is drawn exactly once.
+            var effect = Intersect(ScreenBox(cam, screen, area, pad: 1), QuadBox(pos, w, h, origin, rotation));
+            effect = Intersect(effect, (0, 0, screen.Width, screen.Height));
+            if (effect.W <= 0 || effect.H <= 0)
+            {
+                RL.DrawTexturePro(tex, src, dest, origin, rotation, ToRl(sr.Color));
+                return;
+            }
+            var (ex, ey, ew, eh) = effect;
+            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, 0, screen.Width, ey));
+            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, ey + eh, screen.Width, screen.Height - ey - eh));
+            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, ey, ex, eh));
+            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (ex + ew, ey, screen.Width - ex - ew, eh));
+            RL.BeginScissorMode(ex, ey, ew, eh);
+            DrawWithShader(compiled.Value, shader, sr, sprite, material, tex, src, dest, origin, rotation);
+            RL.EndScissorMode();
+            return;
+        }
+        DrawWithShader(compiled.Value, shader, sr, sprite, material, tex, src, dest, origin, rotation);
+    }
+
+    private void DrawWithShader(Raylib_cs.Shader compiled, Engine.Graphics.Shader shader, SpriteRenderer sr, Sprite sprite, Engine.Graphics.Material? material,
+        Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation)
+    {
+        RL.BeginShaderMode(compiled);
         SetBuiltIns(shader, sr, sprite, sr.FlipX, sr.FlipY);
         Shaders.SetAll(shader, _runtime != null ? ShaderGlobals.Of(_runtime) : null);
         Shaders.SetAll(shader, material);
         Shaders.SetKeywords(shader, material);
         SetPropertyBlock(shader, sr);
-        RL.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, rotation, ToRl(sr.Color));
+        RL.DrawTexturePro(tex, src, dest, origin, rotation, ToRl(sr.Color));
         RL.EndShaderMode();
+    }
+
+    /// <summary>Draws the plain sprite inside a window rectangle only (top-left origin, pixels); nothing when it is empty.</summary>
+    private static void DrawClipped(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, EngineColor tint, (int X, int Y, int W, int H) clip)
+    {
+        if (clip.W <= 0 || clip.H <= 0) return;
+        RL.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+        RL.DrawTexturePro(tex, src, dest, origin, rotation, ToRl(tint));
+        RL.EndScissorMode();
+    }
+
+    /// <summary>The window pixels (top-left origin) covering a world box as a camera sees it, widened by <paramref name="pad"/>.</summary>
+    private static (int X, int Y, int W, int H) ScreenBox(Camera cam, ScreenState screen, Rect world, int pad)
+    {
+        if (world.width <= 0 || world.height <= 0) return default;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var k = 0; k < 4; k++)
+        {
+            var p = WorldToRaylib(cam, screen, new Vector2((k & 1) == 0 ? world.xMin : world.xMax, (k & 2) == 0 ? world.yMin : world.yMax));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return FromMinMax(min, max, pad);
+    }
+
+    /// <summary>The window pixels covering a quad drawn by DrawTexturePro (turned about its origin).</summary>
+    private static (int X, int Y, int W, int H) QuadBox(Vector2 pos, float w, float h, Vector2 origin, float rotationDeg)
+    {
+        var (sin, cos) = MathF.SinCos(rotationDeg * (MathF.PI / 180f));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var k = 0; k < 4; k++)
+        {
+            var local = new Vector2((k & 1) == 0 ? 0f : w, (k & 2) == 0 ? 0f : h) - origin;
+            var p = pos + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return FromMinMax(min, max, 1);
+    }
+
+    private static (int X, int Y, int W, int H) FromMinMax(Vector2 min, Vector2 max, int pad)
+    {
+        // Clamped well inside int range: a box far off screen only needs to stay off screen.
+        var x0 = (int)MathF.Floor(Math.Clamp(min.X, -1e6f, 1e6f)) - pad;
+        var y0 = (int)MathF.Floor(Math.Clamp(min.Y, -1e6f, 1e6f)) - pad;
+        var x1 = (int)MathF.Ceiling(Math.Clamp(max.X, -1e6f, 1e6f)) + pad;
+        var y1 = (int)MathF.Ceiling(Math.Clamp(max.Y, -1e6f, 1e6f)) + pad;
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static (int X, int Y, int W, int H) Intersect((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
+    {
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Min(a.X + a.W, b.X + b.W);
+        var y1 = Math.Min(a.Y + a.H, b.Y + b.H);
+        return x1 <= x0 || y1 <= y0 ? default : (x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Per-renderer values (property blocks) go over the material's.</summary>

@@ -27,6 +27,11 @@ public sealed class CrackFxService : ServiceScopeBase<CrackFxService>
     public Texture2D? defaultShape;
     /// <summary>The fissure pattern the ground shader draws inside a crack's extent.</summary>
     public Texture2D? crackPattern;
+    /// <summary>
+    /// The material whose shader draws the cracks: its <see cref="Material.EffectArea"/> follows the live cracks'
+    /// world bounds, so the window draws the plain ground everywhere else (the shader gives the plain ground there).
+    /// </summary>
+    public Material? crackedMaterial;
 
     private readonly Vector4[] cracksA = new Vector4[MaxCracks];
     private readonly Vector4[] cracksB = new Vector4[MaxCracks];
@@ -57,6 +62,7 @@ public sealed class CrackFxService : ServiceScopeBase<CrackFxService>
         Shader.SetGlobalMatrix(CrackWorldToPivotName, WorldToPivot());
         if (defaultShape != null) SetShape(defaultShape);
         if (crackPattern != null) Shader.SetGlobalTexture(CrackPatternTexName, crackPattern);
+        if (crackedMaterial != null) crackedMaterial.EffectArea = default(Rect);
     }
 
     /// <summary>The shape the cracks take (the drill's stamp shape).</summary>
@@ -83,17 +89,43 @@ public sealed class CrackFxService : ServiceScopeBase<CrackFxService>
         Shader.SetGlobalMatrix(CrackWorldToPivotName, WorldToPivot());
         var now = Time.GameTime;
         var live = 0;
+        var area = default(Rect);
         for (var i = 0; i < count; i++)
         {
             if (now - cracksB[i].Z >= crackLifetime) continue;
             packedA[live] = cracksA[i];
             packedB[live] = cracksB[i];
+            // The shader also skips a crack born later than now; its bounds only widen the area a little.
+            area = Union(area, live == 0, WorldBounds(cracksA[i], cracksB[i]));
             live++;
         }
         Shader.SetGlobalVectorArray(CracksAName, packedA);
         Shader.SetGlobalVectorArray(CracksBName, packedB);
         Shader.SetGlobalInt(CrackCountName, live);
+        if (crackedMaterial != null) crackedMaterial.EffectArea = area;
     }
+
+    /// <summary>The world box around a crack's extent: its turned rectangle in the pivot's space, through the pivot.</summary>
+    private Rect WorldBounds(Vector4 a, Vector4 b)
+    {
+        var along = new Vector2(a.Z, a.W) * MathF.Abs(b.X);
+        var across = new Vector2(-a.W, a.Z) * MathF.Abs(b.Y);
+        var centre = new Vector2(a.X, a.Y);
+        var toWorld = groundPivot != null ? groundPivot.LocalToWorld : Matrix3x2.Identity;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var k = 0; k < 4; k++)
+        {
+            var corner = centre + ((k & 1) == 0 ? along : -along) + ((k & 2) == 0 ? across : -across);
+            var w = Vector2.Transform(corner, toWorld);
+            min = Vector2.Min(min, w);
+            max = Vector2.Max(max, w);
+        }
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static Rect Union(Rect a, bool first, Rect b) => first ? b
+        : Rect.MinMax(MathF.Min(a.xMin, b.xMin), MathF.Min(a.yMin, b.yMin), MathF.Max(a.xMax, b.xMax), MathF.Max(a.yMax, b.yMax));
 
     private Matrix4x4 WorldToPivot()
     {
