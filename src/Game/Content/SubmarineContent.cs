@@ -70,9 +70,9 @@ public static class SubmarineContent
             rb.BodyType = RigidbodyType2D.Dynamic;
             rb.GravityScale = 0f;
             rb.FreezeRotation = true;
-            // Not interpolated: the steering turns the body through its rotation setter every step,
-            // which would put the body at the blended pose the transform shows.
-            rb.Interpolation = RigidbodyInterpolation2D.None;
+            // Interpolated: the body steps at 50 Hz under a 60 Hz frame, so without blending the boat (and the camera
+            // following it) would judder. Steering through the rotation setter keeps the simulated pose.
+            rb.Interpolation = RigidbodyInterpolation2D.Interpolate;
         });
         root.AddComponent<CircleCollider2D>(c => { c.Radius = HullRadius; c.Offset = new Vector2(0.06f, 0f); c.Friction = 0f; });
         root.AddComponent<CharacterStatHandler>(s => s.statContainer = DataAsset.Load<UBoatStatContainer>(GameData.StatContainerName));

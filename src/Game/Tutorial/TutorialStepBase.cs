@@ -29,6 +29,7 @@ public abstract class TutorialStepBase : Behaviour
     public string infoText = "";
     public TutorialMarkerParts markerParts = TutorialMarkerParts.Circle;
 
+    private TutorialService? tutorialService;
     private PopupService? popupService;
     private GameProgressionService? gameProgressionService;
     protected TutorialStepSequencer? tutorialStepSequencer;
@@ -36,6 +37,7 @@ public abstract class TutorialStepBase : Behaviour
 
     public TutorialStepBase? NextStep => nextStep;
     public int Progress => progress;
+    public TutorialService? TutorialService => tutorialService != null ? tutorialService : tutorialService = ServiceProvider.GetService<TutorialService>();
     public PopupService? PopupService => popupService != null ? popupService : popupService = ServiceProvider.GetService<PopupService>();
     public GameProgressionService? GameProgressionService => gameProgressionService ??= ServiceProvider.GetService<GameProgressionService>();
 

@@ -82,15 +82,17 @@ public class SubmarineLevelTests
             expected.AddRange(new[] { "progress", $"modified:{i}/{i}", $"carved:{i + 1}/{i + 1}" });
         Assert.Equal(expected, order.Take(expected.Count));
 
-        // Overheated: the stick (still held down) is ignored for 0.4 s while the recoil throws the boat back up.
+        // Overheated: the stick (still held down) is ignored for 0.4 s while the recoil throws the boat back up. The body
+        // is watched, not the transform, which shows the body interpolated up to a step behind.
+        var body = host.Get(() => run.Boat.GetComponent<Engine.Physics.Rigidbody2D>()!);
         var thrownFrom = run.BoatAt;
-        var lastY = thrownFrom.Y;
+        var lastY = host.Get(() => body.Position.Y);
         Assert.Equal(0.4f, host.Get(() => run.Movement.ControlLockRemaining), 2);
         while (host.Get(() => run.Movement.ControlLockRemaining) > 0f)
         {
             host.Step();
-            var y = run.BoatAt.Y;
-            Assert.True(y >= lastY - 1e-4f, "the held stick pulled the boat down during the lock");
+            var y = host.Get(() => body.Position.Y);
+            Assert.True(y >= lastY - 1e-4f, $"the held stick pulled the boat down during the lock: {lastY} to {y} at {run.Now - overheats[0]:F3} s");
             lastY = y;
         }
         Assert.InRange(run.Now - overheats[0], 0.4 - Frame, 0.4 + 2 * Frame);
