@@ -186,7 +186,10 @@ public class HandHintTests
         f.Host.Do(() => Time.TimeScale = 1f);
 
         // Fade in 0.15 s, press 0.25 s, slide 0.5 s: at the end by 0.9 s, and it stays there through the 0.2 s hold.
-        f.Host.Seconds(0.5f);
+        f.Host.Seconds(0.05f);
+        Assert.InRange(f.Host.Get(() => sliding.handImage!.Color.a), 0.05f, 0.8f);
+        Assert.Equal(1f, f.Host.Get(() => still.handImage!.Color.a));
+        f.Host.Seconds(0.45f);
         var midway = Hand(sliding);
         Assert.True(midway.X > from.X + 10 && midway.X < to.X - 10, $"mid-slide at {midway}");
         Assert.InRange(f.Host.Get(() => sliding.handContainer!.LocalScale.X), 0.79f, 0.81f);
@@ -199,8 +202,9 @@ public class HandHintTests
         f.Host.Seconds(0.2f);
         Assert.InRange(f.Host.Get(() => sliding.handImage!.Color.a), 0f, 0.5f);
         Assert.Equal(Vector3.Zero, f.Host.Get(() => sliding.textArea!.LocalScale));
-        f.Host.Seconds(0.15f);
+        f.Host.Seconds(0.08f);
         Assert.True(Hand(sliding).X < from.X + 60, $"restarted at {Hand(sliding)}");
+        Assert.True(f.Host.Get(() => sliding.handImage!.Color.a) < 0.8f, "the next pass fades in again");
     }
 
     [Fact]

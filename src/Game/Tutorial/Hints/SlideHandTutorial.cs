@@ -46,7 +46,13 @@ public sealed class SlideHandTutorial : BaseHandTutorial
 
         if (repeatType == RepeatType.Restart)
         {
-            sequence.AppendCallback(() => container.LocalScale = ContainerScale(1f));
+            // Each pass starts with the hand unpressed and out of sight, so it really fades in (also on the first).
+            var hand = handImage;
+            sequence.AppendCallback(() =>
+            {
+                container.LocalScale = ContainerScale(1f);
+                if (hand != null) hand.Color = hand.Color.WithAlpha(0f);
+            });
             if (handImage != null) sequence.Append(handImage.TweenAlpha(1f, FadeDuration));
             if (textArea != null) sequence.Join(textArea.TweenScale(1f, FadeDuration).WithEase(ease));
             if (hasTapAnimation) sequence.Append(container.TweenScale(ContainerScale(0.8f), 0.25f));
