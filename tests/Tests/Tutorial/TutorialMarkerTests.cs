@@ -170,4 +170,17 @@ public class TutorialMarkerTests
         f.Host.Do(() => f.Marker.GameObject.SetActive(false));
         Assert.Null(f.Host.Get(() => f.Marker.CircleBlink));
     }
+
+    [Fact]
+    public void A_player_that_is_gone_leaves_the_arrow_hidden_instead_of_failing_each_frame()
+    {
+        using var f = new Fixture(Vector3.Zero);
+        f.Show(new Vector3(0f, 5f, 0f), TutorialMarkerParts.Circle | TutorialMarkerParts.Arrow);
+        Assert.True(f.ArrowShown);
+        f.Host.Do(() => EngineObject.DestroyImmediate(f.Player.GameObject));
+        f.Host.Frames(3);
+        Assert.False(f.ArrowShown);
+        Assert.True(f.CircleShown);
+        Assert.Empty(f.Host.Logs.Messages(LogLevel.Error));
+    }
 }
