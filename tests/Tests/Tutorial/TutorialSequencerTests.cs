@@ -135,6 +135,23 @@ public class TutorialSequencerTests : IDisposable
         Assert.Equal(FirstRunTutorialContent.UpgradeId, w.Host.Get(() => Sequencer(w).ActiveStep!.saveID));
     }
 
+    [Theory]
+    [InlineData(0, 0)]   // free with an empty wallet
+    [InlineData(50, 30)] // paid (20) when the money is there
+    public void The_copy_buys_the_target_stat_and_ends_the_tutorial(int money, int moneyAfter)
+    {
+        var store = StoreWithFlags(FirstThree);
+        using var w = new BaseWorld(store, firstRun: true);
+        w.Host.Do(() => ServiceProvider.GetService<CurrencyService>()!.GetHandler(CurrencyType.Money)!.Set(money));
+        var popup = DockForTheCopy(w);
+        var capacity = w.Host.Get(() => w.Boat!.StatHandler!.GetStat(StatKeys.ResourceCapacity)!);
+        w.Tap(w.Host.Get(() => popup.clone!.GameObject.GetComponentInChildren<Engine.UI.Button>(includeInactive: true)!));
+        Assert.Equal(1, w.Host.Get(() => w.Boat!.StatHandler!.GetLevel(capacity)));
+        Assert.Equal(moneyAfter, w.Wallet(CurrencyType.Money).Balance);
+        Assert.Null(w.Host.Get(() => Sequencer(w).ActiveStep));
+        Assert.Equal("true", store.GetString(FirstRunTutorialContent.SaveKeys[3]));
+    }
+
     [Fact]
     public void A_stat_at_its_top_is_not_raised_by_the_copy_and_the_step_stays_open()
     {
