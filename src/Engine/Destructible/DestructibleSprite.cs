@@ -377,6 +377,13 @@ public sealed class DestructibleSprite : Behaviour
         _textureDirty = PixelRect.Empty;
     }
 
+    /// <summary>
+    /// From this many queued tiles on (a snapshot load, a rebuild), the outlines are traced on worker threads: tracing
+    /// reads the pixels only, each worker has its own builder, and the colliders are still made and set on this
+    /// thread in the queue's order, so the result is the same as one by one. A bite's few tiles stay on this thread.
+    /// </summary>
+    internal const int ParallelTileCount = 24;
+
     /// <summary>Rebuilds the queued collider tiles now. Never call it from inside the physics step.</summary>
     public void FlushColliders()
     {
@@ -385,24 +392,49 @@ public sealed class DestructibleSprite : Behaviour
         var sys = rt.GetModule<DestructibleSystem>();
         if (rt.GetModule<PhysicsWorld>().IsStepping)
             throw new InvalidOperationException("Destructible colliders cannot be rebuilt inside the physics step.");
-        var builder = sys.BuilderFor(TileSize);
-        var polys = sys.PolygonScratch;
         var toLocal = PixelToLocal;
         Span<Vector2> local = stackalloc Vector2[TileColliderBuilder.MaxVertices];
         var refused = 0;
         string? firstFault = null;
-        foreach (var index in _pendingTiles)
+        if (_pendingTiles.Count >= ParallelTileCount)
         {
-            // One bad tile must not stall the rest: it is left without a collider, and the queue still empties.
-            try
+            var indices = new int[_pendingTiles.Count];
+            _pendingTiles.CopyTo(indices);
+            var outlines = TraceInParallel(sys, indices);
+            for (var i = 0; i < indices.Length; i++)
             {
-                if (!RebuildTile(index, builder, polys, toLocal, local)) refused++;
+                try
+                {
+                    if (outlines[i].Fault is { } fault) throw new InvalidOperationException(fault);
+                    if (!ApplyTile(indices[i], outlines[i].Polys!, toLocal, local)) refused++;
+                }
+                catch (Exception e)
+                {
+                    refused++;
+                    firstFault ??= e.Message;
+                    if (_tiles.TryGetValue(indices[i], out var broken)) broken.ClearPaths();
+                }
             }
-            catch (Exception e)
+        }
+        else
+        {
+            var builder = sys.BuilderFor(TileSize);
+            var polys = sys.PolygonScratch;
+            foreach (var index in _pendingTiles)
             {
-                refused++;
-                firstFault ??= e.Message;
-                if (_tiles.TryGetValue(index, out var broken)) broken.ClearPaths();
+                // One bad tile must not stall the rest: it is left without a collider, and the queue still empties.
+                try
+                {
+                    polys.Clear();
+                    builder.BuildTile(_grid!, index % _tileColumns, index / _tileColumns, polys);
+                    if (!ApplyTile(index, polys, toLocal, local)) refused++;
+                }
+                catch (Exception e)
+                {
+                    refused++;
+                    firstFault ??= e.Message;
+                    if (_tiles.TryGetValue(index, out var broken)) broken.ClearPaths();
+                }
             }
         }
         _pendingTiles.Clear();
@@ -412,13 +444,35 @@ public sealed class DestructibleSprite : Behaviour
                 GameObject.Name, refused, firstFault == null ? "" : " (" + firstFault + ")"));
     }
 
-    /// <summary>Rebuilds one tile's collider; false (and no collider) when its outline is not finite.</summary>
-    private bool RebuildTile(int index, TileColliderBuilder builder, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)
+    /// <summary>Traces the outlines of the given tiles on worker threads; a tile that threw carries its message instead.</summary>
+    private (List<Vector2[]>? Polys, string? Fault)[] TraceInParallel(DestructibleSystem sys, int[] indices)
+    {
+        var grid = _grid!;
+        var columns = _tileColumns;
+        var tileSize = TileSize;
+        var outlines = new (List<Vector2[]>? Polys, string? Fault)[indices.Length];
+        Parallel.For(0, indices.Length, () => sys.RentBuilder(tileSize), (i, _, builder) =>
+        {
+            try
+            {
+                var polys = new List<Vector2[]>();
+                builder.BuildTile(grid, indices[i] % columns, indices[i] / columns, polys);
+                outlines[i] = (polys, null);
+            }
+            catch (Exception e)
+            {
+                outlines[i] = (null, e.Message);
+            }
+            return builder;
+        }, sys.ReturnBuilder);
+        return outlines;
+    }
+
+    /// <summary>Sets one tile's collider to a traced outline; false (and no collider) when the outline is not finite.</summary>
+    private bool ApplyTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)
     {
         var tx = index % _tileColumns;
         var ty = index / _tileColumns;
-        polys.Clear();
-        builder.BuildTile(_grid!, tx, ty, polys);
         _tiles.TryGetValue(index, out var collider);
         if (polys.Count == 0)
         {

@@ -49,6 +49,24 @@ public sealed class DestructibleSystem : IEngineModule
         return b;
     }
 
+    /// <summary>Builders for worker threads (each traces with one at a time), kept for the next large flush.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentBag<TileColliderBuilder> _spareBuilders = new();
+
+    internal TileColliderBuilder RentBuilder(int tileSize)
+    {
+        var skipped = new List<TileColliderBuilder>();
+        TileColliderBuilder? found = null;
+        while (_spareBuilders.TryTake(out var b))
+        {
+            if (b.TileSize == tileSize) { found = b; break; }
+            skipped.Add(b);
+        }
+        foreach (var b in skipped) _spareBuilders.Add(b);
+        return found ?? new TileColliderBuilder(tileSize);
+    }
+
+    internal void ReturnBuilder(TileColliderBuilder builder) => _spareBuilders.Add(builder);
+
     /// <summary>Rebuilds every queued collider tile now (outside the physics step).</summary>
     public void FlushColliders()
     {

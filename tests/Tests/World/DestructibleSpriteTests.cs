@@ -99,4 +99,44 @@ public class DestructibleSpriteTests
             Assert.Null(GroundFixture.Physics.OverlapPoint(new Vector2(7.5f, 5f)));
         });
     }
+
+    [Fact]
+    public void A_large_rebuild_traces_its_tiles_on_worker_threads_to_the_same_colliders_one_by_one_would_give()
+    {
+        using var host = GroundFixture.Host(() => { });
+        host.Do(() =>
+        {
+            // 12 x 10 tiles of 16 px, riddled with holes of every size, so the tiles have several pieces and holes.
+            var tex = GroundFixture.Solid(192, 160, new Color32(90, 90, 90, 255));
+            var rng = new Random(7);
+            for (var hole = 0; hole < 60; hole++)
+            {
+                int cx = rng.Next(192), cy = rng.Next(160), r = rng.Next(1, 12);
+                for (var y = Math.Max(0, cy - r); y < Math.Min(160, cy + r); y++)
+                    for (var x = Math.Max(0, cx - r); x < Math.Min(192, cx + r); x++)
+                        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r) tex.SetPixel(x, y, new Color32(90, 90, 90, (byte)(x % 3 == 0 ? 100 : 0)));
+            }
+            var go = new GameObject("Slab");
+            go.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(tex, new Rect(0, 0, 192, 160), Vector2.Zero, 4f));
+            var slab = go.AddComponent<DestructibleSprite>(d => d.TileSize = 16);
+            slab.Rebuild();
+            Assert.True(120 >= DestructibleSprite.ParallelTileCount);
+            DestructibleSystem.Of(EngineRuntime.Require()).FlushAll();
+
+            var builder = new TileColliderBuilder(16);
+            var toLocal = slab.PixelToLocal;
+            var pieces = 0;
+            for (var ty = 0; ty < 10; ty++)
+                for (var tx = 0; tx < 12; tx++)
+                {
+                    var expected = builder.BuildTile(slab.Grid, tx, ty);
+                    var collider = slab.TileColliderAt(tx * 16, ty * 16);
+                    Assert.Equal(expected.Count, collider?.PathCount ?? 0);
+                    for (var k = 0; k < expected.Count; k++)
+                        Assert.Equal(expected[k].Select(p => Vector2.Transform(p, toLocal)).ToArray(), collider!.GetPath(k));
+                    pieces += expected.Count;
+                }
+            Assert.True(pieces > 150, pieces + " pieces");
+        });
+    }
 }
