@@ -6,9 +6,12 @@ using Game.Framework;
 namespace GroundBench;
 
 /// <summary>
-/// Saving and loading the whole ground. A capture writes the carved ground's snapshot into the store; a load is the
-/// game's own start: a fresh authored ground, the snapshot read from the store and handed out, and the first frame
-/// that applies every layer and re-outlines its colliders.
+/// Saving and loading the whole ground. A capture writes the carved ground's snapshot into the store; every warmed
+/// capture follows one untimed bite, as play changes the ground between two saves (the bitten layer is encoded
+/// again, the others are not). A load is the game's own start: a fresh authored ground, the snapshot read from the
+/// store and handed out, and the first frame that applies every layer and re-outlines its colliders. The captures
+/// run first, all on the carved ground's engine, then the loads, each on a new engine: the save service is one per
+/// engine, so a fresh engine in between would leave the carved ground's captures without their participants.
 /// </summary>
 public static class GroundSnapshot
 {
@@ -28,6 +31,7 @@ public static class GroundSnapshot
         {
             carved.Do(() =>
             {
+                if (round > 0) carved.TimedStamp(carved.RandomSpot(), 0.5f, carved.RandomAngle());
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 var before = ResidentBytes(resetPeak: true);
@@ -39,11 +43,15 @@ public static class GroundSnapshot
                 rise = Math.Max(rise, PeakResidentBytes() - before);
                 text = PersistentStore.Current.GetString(SaveService.SNAPSHOT_KEY, "");
             });
-
+        }
+        for (var round = 0; round <= rounds; round++)
+        {
             // A new game start on a fresh authored ground; its build is not timed.
             var store = new MemoryKeyValueStore();
             store.SetString(SaveService.SNAPSHOT_KEY, text);
             using var fresh = new BenchGround(BenchGround.Authored, store: store);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var t1 = Stopwatch.GetTimestamp();
             fresh.LoadSnapshotAndRunFirstFrame();
             loads.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);

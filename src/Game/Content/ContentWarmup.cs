@@ -60,7 +60,7 @@ public static class ContentWarmup
 
         var save = new GroundLayer.GroundLayerSaveData { AlphaWidth = 96, AlphaHeight = 96, AlphaScaleX = 1f, AlphaScaleY = 1f, RgbaBytes = new byte[96 * 96 * 4] };
         var state = new OrderedDictionary<string, object?>(StringComparer.Ordinal) { ["Warm"] = save, ["Count"] = 1 };
-        var text = JsonConvert.SerializeObject(state);
+        var text = SaveService.Serialize(state);
         var back = SnapshotReader.Parse(text);
         _ = back?["Warm"]?.ToObject<GroundLayer.GroundLayerSaveData>();
     }

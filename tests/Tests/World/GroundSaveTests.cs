@@ -96,6 +96,43 @@ public class GroundSaveTests
         });
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 1)]
+    [InlineData(-4f, -4f, 0.125f, 0.125f, 2)]
+    [InlineData(-0.1f, 3.3333333f, 1e-5f, 1e7f, 3)] // floats the writer spells in odd ways
+    [InlineData(-402f, -402f, 0.03125f, 0.03125f, 64)]
+    public void A_captured_layer_writes_the_same_text_as_the_plain_writer_and_reuses_it_while_unchanged(float ox, float oy, float sx, float sy, int pixels)
+    {
+        var save = new GroundLayer.GroundLayerSaveData
+        {
+            AlphaWidth = pixels, AlphaHeight = 1, AlphaOffsetX = ox, AlphaOffsetY = oy, AlphaScaleX = sx, AlphaScaleY = sy,
+            RgbaBytes = Enumerable.Range(0, pixels * 4).Select(i => (byte)(i * 37 % 256)).ToArray(),
+        };
+        var state = new OrderedDictionary<string, object?>(StringComparer.Ordinal) { ["Rock"] = save, ["Other"] = new { Count = 3, Name = "a\u0001b" }, ["Empty"] = null };
+        Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(state), SaveService.Serialize(state));
+
+        // Through the real capture: the stored text is the plain writer's, the record is handed out again while the
+        // layer is unchanged, and a bite makes a new one.
+        var store = new MemoryKeyValueStore();
+        using var host = Boot(store, null, out var layer);
+        host.Step();
+        host.Do(() =>
+        {
+            SaveService.Capture();
+            var first = layer().CaptureState();
+            Assert.Same(first, layer().CaptureState());
+            DestructibleStamp.Stamp(GroundFixture.GroundMask, Vector2.Zero, new Vector2(0.6f), 20f, StampShape.SoftCircle(), Color.White);
+            var bitten = Assert.IsType<GroundLayer.GroundLayerSaveData>(layer().CaptureState());
+            Assert.NotSame(first, bitten);
+            Assert.Equal(Bytes(layer().destructible!.Pixels!), bitten.RgbaBytes);
+            SaveService.Capture();
+            var plain = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var p in Newtonsoft.Json.Linq.JObject.Parse(store.GetString(SaveService.SNAPSHOT_KEY, "")).Properties())
+                plain[p.Name] = p.Name == "Rock" ? bitten : p.Value;
+            Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(plain), store.GetString(SaveService.SNAPSHOT_KEY, ""));
+        });
+    }
+
     private static List<string> Outlines() =>
         EngineObject.FindObjectsByType<PolygonCollider2D>()
             .SelectMany(c => Enumerable.Range(0, c.PathCount).Select(i => c.GameObject.Name + ":" + string.Join(" ", c.GetPath(i))))

@@ -20,6 +20,16 @@ public interface ISaveable
 }
 
 /// <summary>
+/// A captured state that can give its own JSON text, exactly what <c>JsonConvert.SerializeObject</c> writes for it
+/// with the default settings, or null to be serialized the plain way. The snapshot splices such texts in instead of
+/// running megabytes of base64 through the JSON writer (the ground's pixels).
+/// </summary>
+public interface ISnapshotJson
+{
+    string? SnapshotJson { get; }
+}
+
+/// <summary>
 /// Saved progress. The snapshot half keeps every registered <see cref="ISaveable"/> in one JSON object
 /// under "GameSnapshot"; the typed half stores single settings as the JSON text of one value per key.
 /// Nothing here throws to the caller: failures are logged and answered with defaults.
@@ -133,7 +143,7 @@ public static partial class SaveService
 
         try
         {
-            var text = JsonConvert.SerializeObject(state);
+            var text = Serialize(state);
             Store.SetString(SNAPSHOT_KEY, text);
             Store.Flush();
             // The cache is this very text; it is parsed only when a member is next asked for.
@@ -145,6 +155,66 @@ public static partial class SaveService
         {
             Log.Error("Capture serialize error: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The snapshot's text, the same as <c>JsonConvert.SerializeObject(state)</c>: members that give their own JSON
+    /// (<see cref="ISnapshotJson"/>) are written as markers no other text can hold, and their texts replace the
+    /// markers in one copy into the final string.
+    /// </summary>
+    internal static string Serialize(OrderedDictionary<string, object?> state)
+    {
+        List<string>? texts = null;
+        OrderedDictionary<string, object?>? shell = null;
+        var marker = "";
+        foreach (var (id, value) in state)
+        {
+            if (value is not ISnapshotJson own || own.SnapshotJson is not { } json) continue;
+            if (shell == null)
+            {
+                shell = new OrderedDictionary<string, object?>(state, StringComparer.Ordinal);
+                texts = new List<string>();
+                marker = "\u0001" + Guid.NewGuid().ToString("N") + "#";
+            }
+            shell[id] = new JRaw(marker + texts!.Count.ToString(CultureInfo.InvariantCulture) + "\u0001");
+            texts!.Add(json);
+        }
+        if (shell == null) return JsonConvert.SerializeObject(state);
+        return Splice(JsonConvert.SerializeObject(shell), marker, texts!) ?? JsonConvert.SerializeObject(state);
+    }
+
+    /// <summary>The text with each marker i replaced by texts[i]; null when a marker is not found exactly once, in order.</summary>
+    private static string? Splice(string text, string marker, List<string> texts)
+    {
+        var at = new int[texts.Count];
+        var cut = new int[texts.Count];
+        var length = (long)text.Length;
+        var from = 0;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var token = marker + i.ToString(CultureInfo.InvariantCulture) + "\u0001";
+            at[i] = text.IndexOf(token, from, StringComparison.Ordinal);
+            if (at[i] < 0 || text.IndexOf(token, at[i] + token.Length, StringComparison.Ordinal) >= 0) return null;
+            cut[i] = token.Length;
+            from = at[i] + token.Length;
+            length += texts[i].Length - token.Length;
+        }
+        if (length > int.MaxValue) return null;
+        return string.Create((int)length, (text, texts, at, cut), static (span, s) =>
+        {
+            var (source, parts, starts, cuts) = s;
+            var read = 0;
+            var write = 0;
+            for (var i = 0; i < parts.Count; i++)
+            {
+                source.AsSpan(read, starts[i] - read).CopyTo(span[write..]);
+                write += starts[i] - read;
+                parts[i].AsSpan().CopyTo(span[write..]);
+                write += parts[i].Length;
+                read = starts[i] + cuts[i];
+            }
+            source.AsSpan(read).CopyTo(span[write..]);
+        });
     }
 
     public static void Load()

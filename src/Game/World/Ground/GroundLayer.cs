@@ -24,7 +24,7 @@ public sealed class GroundLayer : Behaviour, ISaveable
     private static readonly int DamageTilingId = ShaderPropertyIds.Get("_DamageTiling");
 
     /// <summary>The saved pixels of a layer.</summary>
-    public sealed class GroundLayerSaveData
+    public sealed class GroundLayerSaveData : ISnapshotJson
     {
         public int AlphaWidth;
         public int AlphaHeight;
@@ -36,6 +36,38 @@ public sealed class GroundLayer : Behaviour, ISaveable
         public byte[]? RgbaBytes;
         /// <summary>Older saves: one alpha byte per pixel. Read, never written.</summary>
         public byte[]? AlphaBytes;
+
+        private string? _json;
+
+        /// <summary>
+        /// The record's JSON text, made once: the writer's own text for the record with empty pixels, with the pixels'
+        /// base64 put between those quotes (the writer writes bytes as plain base64 and escapes none of its
+        /// characters). A capture hands the same record out again while the layer is unchanged, so its text is
+        /// encoded once. Treat a captured record as read-only.
+        /// </summary>
+        string? ISnapshotJson.SnapshotJson
+        {
+            get
+            {
+                if (_json != null || RgbaBytes is not { Length: > 0 } pixels || AlphaBytes != null) return _json;
+                var shell = Newtonsoft.Json.JsonConvert.SerializeObject(new GroundLayerSaveData
+                {
+                    AlphaWidth = AlphaWidth, AlphaHeight = AlphaHeight, AlphaOffsetX = AlphaOffsetX, AlphaOffsetY = AlphaOffsetY,
+                    AlphaScaleX = AlphaScaleX, AlphaScaleY = AlphaScaleY, RgbaBytes = Array.Empty<byte>(),
+                });
+                const string empty = "\"RgbaBytes\":\"\"";
+                var at = shell.IndexOf(empty, StringComparison.Ordinal);
+                if (at < 0 || shell.IndexOf(empty, at + 1, StringComparison.Ordinal) >= 0) return null;
+                var insert = at + empty.Length - 1; // before the closing quote
+                var encoded = (int)Math.Min(int.MaxValue, (pixels.LongLength + 2) / 3 * 4);
+                return _json = string.Create(shell.Length + encoded, (shell, pixels, insert, encoded), static (span, s) =>
+                {
+                    s.shell.AsSpan(0, s.insert).CopyTo(span);
+                    Convert.TryToBase64Chars(s.pixels, span.Slice(s.insert, s.encoded), out _);
+                    s.shell.AsSpan(s.insert).CopyTo(span[(s.insert + s.encoded)..]);
+                });
+            }
+        }
     }
 
     public DestructibleSprite? destructible;
@@ -134,27 +166,40 @@ public sealed class GroundLayer : Behaviour, ISaveable
         var pixels = grid.Pixels;
         var n = grid.Width * grid.Height;
         // Color32 is red, green, blue, alpha in memory: the saved layout, copied as one block.
-        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan(0, n)).ToArray();
-        int zeros = 0, partials = 0;
-        for (var i = 0; i < n; i++)
+        var current = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan(0, n));
+        var last = _lastCapture;
+        // Unchanged since the last capture: the same record again, whose text is already made.
+        if (last == null || last.AlphaWidth != grid.Width || last.AlphaHeight != grid.Height
+            || last.AlphaOffsetX != destructible.GridOffset.X || last.AlphaOffsetY != destructible.GridOffset.Y
+            || last.AlphaScaleX != destructible.GridScale.X || last.AlphaScaleY != destructible.GridScale.Y
+            || !current.SequenceEqual(last.RgbaBytes))
         {
-            var a = pixels[i].a;
-            if (a == 0) zeros++;
-            else if (a < 255) partials++;
+            int zeros = 0, partials = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var a = pixels[i].a;
+                if (a == 0) zeros++;
+                else if (a < 255) partials++;
+            }
+            _lastCounts = (zeros, partials);
+            _lastCapture = last = new GroundLayerSaveData
+            {
+                AlphaWidth = grid.Width,
+                AlphaHeight = grid.Height,
+                AlphaOffsetX = destructible.GridOffset.X,
+                AlphaOffsetY = destructible.GridOffset.Y,
+                AlphaScaleX = destructible.GridScale.X,
+                AlphaScaleY = destructible.GridScale.Y,
+                RgbaBytes = current.ToArray(),
+                AlphaBytes = null,
+            };
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] Capture {0} \u2014 total={1}, zeros={2}, partials(1-254)={3}", SaveId, n, zeros, partials));
-        return new GroundLayerSaveData
-        {
-            AlphaWidth = grid.Width,
-            AlphaHeight = grid.Height,
-            AlphaOffsetX = destructible.GridOffset.X,
-            AlphaOffsetY = destructible.GridOffset.Y,
-            AlphaScaleX = destructible.GridScale.X,
-            AlphaScaleY = destructible.GridScale.Y,
-            RgbaBytes = bytes,
-            AlphaBytes = null,
-        };
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] Capture {0} \u2014 total={1}, zeros={2}, partials(1-254)={3}", SaveId, n, _lastCounts.Zeros, _lastCounts.Partials));
+        return last;
     }
+
+    private GroundLayerSaveData? _lastCapture;
+    private (int Zeros, int Partials) _lastCounts;
 
     /// <summary>Keeps the saved entry for the end of the first frame; the pixels are not touched here.</summary>
     public void RestoreState(object state) => _pendingToken = state as JToken;
