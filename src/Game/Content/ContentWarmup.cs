@@ -10,10 +10,10 @@ using Newtonsoft.Json;
 namespace Game.Content;
 
 /// <summary>
-/// Paints the generated art and renders the generated sounds on worker threads while the logo plays, so the scenes
-/// that follow only pick them up: the level's build no longer stalls the loading badge for them. Everything here is
-/// pure (same arguments, same pixels and samples) and cached behind locks; whatever is not ready yet when a scene
-/// asks for it is simply made there, as before.
+/// Paints the generated art, renders the generated sounds and compiles our code on worker threads while the logo
+/// plays, so the scenes that follow only pick them up: the level's build no longer stalls the loading badge for them.
+/// Everything here is pure (same arguments, same pixels and samples) and cached behind locks; whatever is not ready
+/// yet when a scene asks for it is simply made there, as before.
 /// </summary>
 public static class ContentWarmup
 {
@@ -33,8 +33,43 @@ public static class ContentWarmup
                 foreach (var name in ArtLibrary.Names) ArtLibrary.Get(name);
             }),
             Task.Run(WarmCode),
+            Task.Run(CompileAhead),
         };
         return Task.WhenAll(jobs).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private static int s_compiledAhead;
+
+    /// <summary>
+    /// Compiles our own assemblies' methods ahead of their first call, so the level's build (hundreds of builders,
+    /// components and set-ups, each run once) and its first frame do not wait for the JIT while the loading badge
+    /// should move. Once per process: compiled code stays compiled. Generic code is left to the JIT, which needs its
+    /// type arguments; a method that cannot be prepared is skipped.
+    /// </summary>
+    public static void CompileAhead()
+    {
+        if (Interlocked.Exchange(ref s_compiledAhead, 1) != 0) return;
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.GetName().Name?.StartsWith("Quillhaven.", StringComparison.Ordinal) != true) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                    if ((method.MethodImplementationFlags & (System.Reflection.MethodImplAttributes.InternalCall | System.Reflection.MethodImplAttributes.Runtime)) != 0) continue;
+                    if ((method.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
+                }
+            }
+        }
     }
 
     /// <summary>
