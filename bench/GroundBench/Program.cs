@@ -15,11 +15,12 @@ Report.Line("Ground bench ({0} cores, {1}, tiered compilation {2})", Environment
 var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Runs(string name) => only == null || only == name;
 
-// `--start-warmup`: first run the code warm-up the game's start runs on a worker thread while the logo plays, so the
+// `--start-warmup`: first run the code warm-up the game's start runs on worker threads while the logo plays (the
+// digging and saving code once, and every method of our assemblies compiled ahead), so the
 // cold figures are those of a game's first bites and first save rather than of a bare process.
 if (args.Contains("--start-warmup"))
 {
-    Task.Run(Game.Content.ContentWarmup.WarmCode).Wait();
+    Task.WaitAll(Task.Run(Game.Content.ContentWarmup.WarmCode), Task.Run(Game.Content.ContentWarmup.CompileAhead));
     Report.Line("(after the start's code warm-up)");
 }
 

@@ -3,7 +3,9 @@
 // Run under a display, e.g.:
 //   xvfb-run -a -s "-screen 0 720x1280x24" dotnet run -c Release --project bench/RenderBench [-- options]
 // Options: --msaa (4x multisampling), --frames N (idle frames of each kind, default 300), --look NAME (the idle
-// blocks' look: showcase, or one effect alone: exposure, bloom, chromatic, vignette), --shots DIR (pictures).
+// blocks' look: showcase, or one effect alone: exposure, bloom, chromatic, vignette), --shots DIR (pictures),
+// --probe (after the drill, where the idle frame goes: each part of the picture switched off in blocks taking turns
+// with the whole picture).
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
