@@ -9,7 +9,9 @@ namespace Engine.Backends.Raylib;
 /// <summary>
 /// Glyph atlases of the engine's fonts, loaded from their TTF files at a few sizes and drawn scaled
 /// (so text stays sharp at any size without an atlas per size). A font whose file is missing or
-/// unreadable falls back to Raylib's built-in font, with one warning.
+/// unreadable falls back to Raylib's built-in font, with one warning. The default font's glyphs are
+/// rasterised on worker threads from the start and only made into textures when a text first needs
+/// them, so no frame stalls for an atlas.
 /// </summary>
 public sealed class RaylibFonts : IDisposable
 {
@@ -23,12 +25,101 @@ public sealed class RaylibFonts : IDisposable
 
     private readonly Logger _log;
     private readonly List<RlFont> _loaded = new();
+
+    /// <summary>
+    /// Glyphs rasterised and packed on a worker thread (the slow part of an atlas: the largest size took about 150 ms,
+    /// one stalled frame the first time a text needed it), waiting for the main thread to make their texture.
+    /// </summary>
+    private readonly Dictionary<(string Path, int Size), Task<Prepared?>> _preparing = new();
+
+    private sealed unsafe class Prepared
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
     private readonly Dictionary<EngineFont, Atlases> _fonts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, EngineFont> _named = new(StringComparer.Ordinal);
     private int[]? _codepoints;
     private bool _warned;
 
-    public RaylibFonts(Logger log) => _log = log;
+    public RaylibFonts(Logger log)
+    {
+        _log = log;
+        // The default font's atlases are rasterised in the background from the start, so no frame waits for them.
+        if (EngineFont.Default.Path is { } path && File.Exists(path))
+        {
+            _codepoints = Codepoints();
+            var codepoints = _codepoints;
+            foreach (var size in Sizes) _preparing[(path, size)] = Task.Run(() => Prepare(path, size, codepoints));
+            WarmMipmaps();
+        }
+    }
+
+    /// <summary>
+    /// Makes mipmaps for a tiny atlas-format texture once, before the first frame: the first mipmap generation of a
+    /// run costs a software renderer about 150 ms (it compiles its own drawing code), which would otherwise land in
+    /// the frame where a text first needs an atlas.
+    /// </summary>
+    private static void WarmMipmaps()
+    {
+        var image = RL.GenImageColor(16, 16, Raylib_cs.Color.White);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.GenTextureMipmaps(ref texture);
+        RL.UnloadTexture(texture);
+    }
+
+    /// <summary>What LoadFontEx does before it makes the texture: the glyphs rasterised and packed into one image (no GL).</summary>
+    private static unsafe Prepared? Prepare(string path, int size, int[] codepoints)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            var prepared = new Prepared { Count = codepoints.Length };
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+                prepared.Glyphs = RL.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+            if (prepared.Glyphs == null) return null;
+            Rectangle* recs = null;
+            prepared.Atlas = RL.GenImageFontAtlas(prepared.Glyphs, &recs, prepared.Count, size, FontTtfPadding, 0);
+            prepared.Recs = recs;
+            // As LoadFontEx leaves them: each glyph's image cut from the atlas.
+            for (var i = 0; i < prepared.Count; i++)
+            {
+                RL.UnloadImage(prepared.Glyphs[i].Image);
+                prepared.Glyphs[i].Image = RL.ImageFromImage(prepared.Atlas, recs[i]);
+            }
+            return prepared;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The padding LoadFontEx packs TTF glyphs with.</summary>
+    private const int FontTtfPadding = 4;
+
+    /// <summary>Makes the atlas's texture on this (the GL) thread: the font LoadFontEx would have given.</summary>
+    private static unsafe RlFont Finish(Prepared p, int size) => new()
+    {
+        BaseSize = size,
+        GlyphCount = p.Count,
+        GlyphPadding = FontTtfPadding,
+        Glyphs = p.Glyphs,
+        Recs = p.Recs,
+        Texture = Finish(p),
+    };
+
+    private static Raylib_cs.Texture2D Finish(Prepared p)
+    {
+        var texture = RL.LoadTextureFromImage(p.Atlas);
+        RL.UnloadImage(p.Atlas);
+        return texture;
+    }
 
     /// <summary>Letter spacing Raylib adds between glyphs, as a fraction of the size.</summary>
     public const float DefaultSpacing = 0.04f;
@@ -134,7 +225,9 @@ public sealed class RaylibFonts : IDisposable
         {
             if (!File.Exists(path)) return null;
             _codepoints ??= Codepoints();
-            var f = RL.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+            RlFont f;
+            if (_preparing.Remove((path, size), out var task) && task.Result is { } prepared) f = Finish(prepared, size);
+            else f = RL.LoadFontEx(path, size, _codepoints, _codepoints.Length);
             if (!RL.IsFontValid(f) || f.Texture.Id == RL.GetFontDefault().Texture.Id) return null;
             RL.GenTextureMipmaps(ref f.Texture);
             RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
@@ -168,8 +261,16 @@ public sealed class RaylibFonts : IDisposable
         return list.ToArray();
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        foreach (var task in _preparing.Values)
+            if (task.Result is { } p)
+            {
+                RL.UnloadFontData(p.Glyphs, p.Count);
+                Raylib_cs.Raylib.MemFree(p.Recs);
+                RL.UnloadImage(p.Atlas);
+            }
+        _preparing.Clear();
         foreach (var f in _loaded) RL.UnloadFont(f);
         _loaded.Clear();
         foreach (var f in _fonts.Keys) f.Measurer = null;

@@ -504,7 +504,23 @@ public sealed partial class RaylibRenderer : IDisposable
         var px = tr.Size * scale * ppu;
         if (px < 2f) return;
         var anchor = WorldToRaylib(cam, screen, tr.Transform.Position.XY());
+        // Text far outside the view draws nothing: skip it before its glyphs are laid out (or, the first time, an
+        // atlas is made for its size). The reach is generous: every line at its longest, outline and shadow included.
+        var reach = px * (LongestLine(tr.Text) + 2) * (1f + MathF.Abs(tr.LetterSpacing)) + px * (tr.OutlineWidth + tr.ShadowOffset.Length()) * 2f;
+        if (anchor.X < -reach || anchor.Y < -reach || anchor.X > screen.Width + reach || anchor.Y > screen.Height + reach) return;
         DrawText(tr, anchor, px, -(tr.Transform.Rotation - cam.Transform.Rotation));
+    }
+
+    /// <summary>The text's extent in characters: its longest line, plus two for every further line (their height).</summary>
+    private static int LongestLine(string text)
+    {
+        int longest = 0, run = 0, lines = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n') { longest = Math.Max(longest, run); run = 0; lines++; }
+            else run++;
+        }
+        return Math.Max(longest, run) + lines * 2;
     }
 
     private void DrawScreenText(EngineRuntime rt, List<Renderer> sorted)
