@@ -31,7 +31,7 @@ var dataDir = Path.Combine(Path.GetTempPath(), "quillhaven-renderbench-" + Envir
 Directory.CreateDirectory(dataDir);
 var store = new FileKeyValueStore(Path.Combine(dataDir, "save.json"), new Logger());
 // A returning player: the first-run tutorial would hold the stick and pan the camera.
-foreach (var key in Game.Content.FirstRunTutorialContent.SaveKeys) store.SetString(key, "true");
+Game.Content.FirstRunTutorialContent.MarkDone(store);
 using var runtime = new EngineRuntime(GameApp.CreateOptions(store, logToConsole: false, logFile: Path.Combine(dataDir, "game.log")));
 // A frame limit also keeps the host from pausing when a display without a window manager never gives it focus.
 var host = new RaylibWindowHost(runtime, new WindowOptions { Title = "Quillhaven render bench", TargetFps = 0, Msaa = msaa, ExitAfterFrames = 100_000 });

@@ -25,6 +25,12 @@ public static class FirstRunTutorialContent
     public static readonly string[] SaveKeys = new[] { DigId, SweepId, ConvertId, UpgradeId }
         .Select(id => TutorialStepBase.SaveKeyRoot + id + TutorialStepBase.CompleteSuffix).ToArray();
 
+    /// <summary>Marks every step done in <paramref name="store"/>, as the tutorial's finish does: a returning player's store.</summary>
+    public static void MarkDone(Engine.Persistence.IKeyValueStore store)
+    {
+        foreach (var key in SaveKeys) store.SetString(key, "true");
+    }
+
     public static TutorialStepSequencer Build(GroundHandles ground, BaseContent.Handles station, Vector2 dropZoneCentre)
     {
         var root = new GameObject("Tutorial");

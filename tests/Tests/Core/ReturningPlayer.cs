@@ -8,7 +8,7 @@ internal static class ReturningPlayer
 {
     public static T TutorialDone<T>(this T store) where T : IKeyValueStore
     {
-        foreach (var key in FirstRunTutorialContent.SaveKeys) store.SetString(key, "true");
+        FirstRunTutorialContent.MarkDone(store);
         return store;
     }
 }

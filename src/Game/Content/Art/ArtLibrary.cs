@@ -100,7 +100,6 @@ public static class ArtLibrary
         One(SpriteNames.IconHeat, SpriteFactory.IconHeat);
         One(SpriteNames.IconStar, SpriteFactory.IconStar);
         One(SpriteNames.IconClose, SpriteFactory.IconClose);
-        One(SpriteNames.IconHand, SpriteFactory.IconHand);
         One(SpriteNames.IconDrill, SpriteFactory.IconDrill);
         One(SpriteNames.IconSpeed, SpriteFactory.IconSpeed);
         One(SpriteNames.IconLightning, SpriteFactory.IconLightning);

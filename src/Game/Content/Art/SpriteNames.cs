@@ -91,7 +91,6 @@ public static class SpriteNames
     public const string IconHeat = "icon_heat";
     public const string IconStar = "icon_star";
     public const string IconClose = "icon_close";
-    public const string IconHand = "icon_hand";
     public const string IconDrill = "icon_drill";
     public const string IconSpeed = "icon_speed";
     public const string IconLightning = "icon_lightning";

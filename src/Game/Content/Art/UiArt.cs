@@ -288,27 +288,6 @@ public static partial class SpriteFactory
         return c.ToSprite(SpriteNames.IconClose, ArtScale.Ui);
     }
 
-    /// <summary>A pointing hand for tutorial hints; pivot at the fingertip.</summary>
-    public static Sprite IconHand()
-    {
-        var c = new PixelCanvas(IconSize, IconSize);
-        var ink = Palette.UiInk;
-        var finger = Shape.Line(40, 50, 40, 86, 15f);
-        var palm = Shape.RoundRect(30, 12, 72, 56, 13);
-        var knuckles = Shape.Circle(50, 52, 8).Union(Shape.Circle(60, 50, 7.5f)).Union(Shape.Circle(68, 45, 7f));
-        var thumb = Shape.Line(32, 36, 21, 47, 15f);
-        var hand = finger.Union(palm).SmoothUnion(knuckles, 3f).SmoothUnion(thumb, 4f);
-        var cuff = Shape.RoundRect(34, 2, 70, 16, 5);
-        c.FillOutlined(cuff, Palette.UiBlue, ink, 3.5f);
-        c.FillOutlined(hand, Paint.Vertical(12, 90, Palette.Darker(Palette.UiSkin, 0.1f), Palette.UiSkin), ink, 3.5f);
-        var inner = hand.Offset(-3.5f);
-        c.Fill(Shape.Line(55, 44, 55, 50, 2f).Union(Shape.Line(64, 42, 64, 47, 2f)).Intersect(inner), Palette.Darker(Palette.UiSkin, 0.35f), Blend.Atop);
-        c.Fill(Shape.Ellipse(36, 74, 2.5f, 8).Intersect(inner), Color.White, Blend.Atop, 0.6f);
-        c.Fill(Shape.Ellipse(40, 86, 4, 2.6f), Color.White, Blend.Atop, 0.7f);
-        c.Shadow(hand.Union(cuff), 2, -3, 4, 0.3f);
-        return c.ToSprite(SpriteNames.IconHand, ArtScale.Ui, new Vector2(40f / IconSize, 92f / IconSize));
-    }
-
     /// <summary>The drill bit as an icon, for the cut-speed upgrade.</summary>
     public static Sprite IconDrill()
     {

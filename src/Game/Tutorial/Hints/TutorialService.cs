@@ -5,19 +5,13 @@ using Game.Framework;
 namespace Game.Tutorial;
 
 /// <summary>An authored hand-hint template together with the hint kind its copies carry on their root.</summary>
-public sealed class HandTutorialPrefab
+public sealed class HandTutorialPrefab : KindTemplate<BaseHandTutorial>
 {
-    public HandTutorialPrefab(Type hintType, Template template)
-    {
-        if (!typeof(BaseHandTutorial).IsAssignableFrom(hintType)) throw new ArgumentException(hintType.Name + " is not a hand hint.", nameof(hintType));
-        HintType = hintType;
-        Template = template;
-    }
+    public HandTutorialPrefab(Type hintType, Template template) : base(hintType, template, "a hand hint") { }
 
     public static HandTutorialPrefab Of<T>(Template template) where T : BaseHandTutorial => new(typeof(T), template);
 
-    public Type HintType { get; }
-    public Template Template { get; }
+    public Type HintType => Kind;
 }
 
 /// <summary>
@@ -57,27 +51,12 @@ public sealed class TutorialService : ServiceScopeBase<TutorialService>
     public T? Create<T>(BaseHandTutorial? tutorial = null) where T : BaseHandTutorial
     {
         _ = tutorial;
-        HandTutorialPrefab? template = null;
-        foreach (var prefab in handTutorialPrefabs)
-            if (prefab != null && typeof(T).IsAssignableFrom(prefab.HintType))
-            {
-                template = prefab;
-                break;
-            }
+        var template = HandTutorialPrefab.FirstOfKind<T, HandTutorialPrefab>(handTutorialPrefabs);
         if (template == null)
         {
             Log.Error("Tutorial prefab is missing!");
             return null;
         }
-        var parent = Canvas != null ? Canvas.Transform : Transform;
-        var copy = template.Template.Instantiate(parent);
-        if (copy.GetComponent<BaseHandTutorial>() is not T hint)
-        {
-            Log.Error("[TutorialService] The template '" + template.Template.Name + "' does not carry a " + typeof(T).Name + " on its root.");
-            EngineObject.Destroy(copy);
-            return null;
-        }
-        hint.Transform.SetAsLastSibling();
-        return hint;
+        return template.Make<T>(Canvas != null ? Canvas.Transform : Transform, nameof(TutorialService));
     }
 }

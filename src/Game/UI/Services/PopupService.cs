@@ -5,19 +5,13 @@ using Game.Framework;
 namespace Game.UI;
 
 /// <summary>An authored popup template together with the popup type its copies carry on their root.</summary>
-public sealed class PopupPrefab
+public sealed class PopupPrefab : KindTemplate<BasePopup>
 {
-    public PopupPrefab(Type popupType, Template template)
-    {
-        if (!typeof(BasePopup).IsAssignableFrom(popupType)) throw new ArgumentException(popupType.Name + " is not a popup.", nameof(popupType));
-        PopupType = popupType;
-        Template = template;
-    }
+    public PopupPrefab(Type popupType, Template template) : base(popupType, template, "a popup") { }
 
     public static PopupPrefab Of<T>(Template template) where T : BasePopup => new(typeof(T), template);
 
-    public Type PopupType { get; }
-    public Template Template { get; }
+    public Type PopupType => Kind;
 }
 
 /// <summary>Makes popups from authored templates; every request makes a new instance on top of the others.</summary>
@@ -60,23 +54,14 @@ public sealed class PopupService : ServiceScopeBase<PopupService>
     /// <summary>Makes a new, unopened popup of type <typeparamref name="T"/> from its template, drawn above the others.</summary>
     public T? Create<T>(Canvas? canvas = null, PopupPrefab? template = null) where T : BasePopup
     {
-        template ??= popupPrefabs.FirstOrDefault(p => p != null && typeof(T).IsAssignableFrom(p.PopupType));
+        template ??= PopupPrefab.FirstOfKind<T, PopupPrefab>(popupPrefabs);
         canvas ??= Canvas;
         if (template == null)
         {
             Log.Error("Popup prefab can not be found on popupPrefabs List. Please add prefab to list on PopupService!");
             return null;
         }
-        var copy = template.Template.Instantiate(canvas != null ? canvas.Transform : null);
-        var popup = copy.GetComponent<BasePopup>();
-        if (popup is not T typed)
-        {
-            Log.Error("[PopupService] The template '" + template.Template.Name + "' does not carry a " + typeof(T).Name + " on its root.");
-            EngineObject.Destroy(copy);
-            return null;
-        }
-        popup.Transform.SetAsLastSibling();
-        return typed;
+        return template.Make<T>(canvas != null ? canvas.Transform : null, nameof(PopupService));
     }
 
     public void Show<T>(float? delay = null, float? duration = null) where T : BasePopup => Create<T>()?.Open(delay, duration);
