@@ -5,7 +5,7 @@
 // Options: --msaa (4x multisampling), --frames N (idle frames of each kind, default 300), --look NAME (the idle
 // blocks' look: showcase, or one effect alone: exposure, bloom, chromatic, vignette), --shots DIR (pictures),
 // --probe (after the drill, where the idle frame goes: each part of the picture switched off in blocks taking turns
-// with the whole picture).
+// with the whole picture; then what the drill adds: its cracks' shader and its bites left out the same way).
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -62,7 +62,7 @@ return code;
 
 internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
 {
-    private enum Phase { Boot, Settle, Idle, ShowcaseIdle, Drill, Probe, Done }
+    private enum Phase { Boot, Settle, Idle, ShowcaseIdle, Drill, Probe, DrillProbe, Done }
 
     /// <summary>Idle frames alternate between no post-processing and the showcase look in blocks this long, so a busy machine weighs on both alike.</summary>
     private const int Block = 20;
@@ -163,6 +163,10 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
             case Phase.Probe:
                 ProbeStep();
                 break;
+            case Phase.DrillProbe:
+                DrillProbeStep();
+                if (_phase == Phase.DrillProbe) Carve();
+                break;
         }
     }
 
@@ -208,6 +212,29 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
             (_lastOff ? offList : on).Add(_lastFrameMs);
         }
         SwitchOff(off ? part : null);
+        _lastProbePart = part; _lastInPart = inPart; _lastOff = off;
+        if (part == null) { _lastProbePart = null; Next(Phase.DrillProbe); }
+    }
+
+    private static readonly string[] DrillProbeParts = { "cracks", "bites" };
+    private readonly Dictionary<string, (List<double> on, List<double> off)> _drillProbe = new();
+    private bool _noBites;
+    private int _drillFrame;
+
+    /// <summary>What the drill adds: its cracks' shader, its bites, each left out in blocks taking turns with the whole drill.</summary>
+    private void DrillProbeStep()
+    {
+        var perPart = 4 * Block * 4;
+        var part = DrillProbeParts.ElementAtOrDefault(_phaseFrame / perPart);
+        var inPart = _phaseFrame % perPart;
+        var off = part != null && inPart / Block % 2 == 1;
+        if (_lastProbePart != null && _lastInPart >= 2 * Block)
+        {
+            var (on, offList) = _drillProbe.TryGetValue(_lastProbePart, out var l) ? l : _drillProbe[_lastProbePart] = (new List<double>(), new List<double>());
+            (_lastOff ? offList : on).Add(_lastFrameMs);
+        }
+        SwitchOff(off && part == "cracks" ? "groundfx" : null);
+        _noBites = off && part == "bites";
         _lastProbePart = part; _lastInPart = inPart; _lastOff = off;
         if (part == null) { Next(Phase.Done); runtime.RequestQuit(); }
     }
@@ -267,14 +294,15 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
     /// <summary>A drill biting its way down and across the top of the ground, one 0.5-unit bite a frame.</summary>
     private void Carve()
     {
-        var t = _phaseFrame / 600f;
+        _drillFrame++;
+        var t = _drillFrame % 600 / 600f;
         var angle = (90f + 25f * MathF.Sin(t * MathF.Tau * 2f)) * Mathf.Deg2Rad;
         var radius = _outer - 0.2f - 3.5f * t;
         var at = _centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-        DestructibleStamp.Stamp(_mask, at, new Vector2(0.5f), _phaseFrame * 37f, _drill, Color.White);
+        if (!_noBites) DestructibleStamp.Stamp(_mask, at, new Vector2(0.5f), _drillFrame * 37f, _drill, Color.White);
         // The drill marks a crack at every bite, which the ground's shader draws.
         _cracks ??= EngineObject.FindFirstObjectByType<CrackFxService>();
-        _cracks?.AddCrack(at, new Vector2(0.5f), _phaseFrame * 37f);
+        _cracks?.AddCrack(at, new Vector2(0.5f), _drillFrame * 37f);
     }
 
     public void Print(bool msaa)
@@ -297,6 +325,8 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
         var post = Median(_frames.GetValueOrDefault(Phase.ShowcaseIdle));
         foreach (var (part, (on, off)) in _probe)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "probe: without {0,-7} {1:F2} ms against {2:F2} ms with it: {3:F2} ms", part, Median(off), Median(on), Median(on) - Median(off)));
+        foreach (var (part, (on, off)) in _drillProbe)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "drill probe: without {0,-7} {1:F2} ms against {2:F2} ms with it: {3:F2} ms", part, Median(off), Median(on), Median(on) - Median(off)));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "post-processing costs {0:F2} ms a frame (median, showcase look against none)", post - idle));
     }
 

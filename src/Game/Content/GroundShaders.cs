@@ -6,7 +6,7 @@ namespace Game.Content;
 /// The ground's sprite shader: the layer's own pixels, plus the crack marks of the latest carves. Each crack lives
 /// in the ground pivot's space (see <see cref="World.CrackFxService"/>), so the shader maps the fragment through
 /// "_CrackWorldToPivot" and the cracks turn with the ground. Inside a crack's extent the fissure pattern draws
-/// dark lines with a warm glow around them, held in by the crack shape (the drill's stamp) and fading out over
+/// dark lines (the pattern's alpha) with a warm glow around them (its grey, the lines blurred), held in by the crack shape (the drill's stamp) and fading out over
 /// the crack's life. Dug-out pixels stay transparent: cracks show on solid ground only.
 /// </summary>
 public static class GroundShaders
@@ -51,15 +51,10 @@ public static class GroundShaders
                 float life = 1.0 - age / _CrackLifetime;
                 float fade = life * life * (3.0 - 2.0 * life);
                 float envelope = texture(_CrackShapeTex, uv).a;
-                float fissure = texture(_CrackPatternTex, uv).a;
-                // A cheap blur of the pattern: the glow that bleeds out of the fissures.
-                float soft = 0.0;
-                for (int k = 0; k < 8; k++)
-                {
-                    float a8 = float(k) * 0.7853982;
-                    soft += texture(_CrackPatternTex, uv + vec2(cos(a8), sin(a8)) * 0.045).a;
-                }
-                soft *= 0.125;
+                vec4 pattern = texture(_CrackPatternTex, uv);
+                float fissure = pattern.a;
+                // The glow that bleeds out of the fissures: the pattern's grey holds their blur.
+                float soft = pattern.g;
                 lines = max(lines, fissure * envelope * fade);
                 halo = max(halo, max(soft, fissure) * envelope * fade);
                 float r = length(uv - vec2(0.5)) * 2.0;

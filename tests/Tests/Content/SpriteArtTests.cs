@@ -44,6 +44,29 @@ public class SpriteArtTests
     }
 
     [Fact]
+    public void Crack_pattern_carries_its_fissures_glow_in_its_grey()
+    {
+        // The ground's shader takes the fissures from the alpha and their glow from the grey: the grey must be the
+        // fissures blurred about 5.8 texels out (checked here against whole-texel reads), reaching past the lines.
+        var tex = SpriteFactory.CrackMark().Texture;
+        int w = tex.Width, h = tex.Height;
+        (int X, int Y)[] taps = { (6, 0), (4, 4), (0, 6), (-4, 4), (-6, 0), (-4, -4), (0, -6), (4, -4) };
+        double worst = 0, glowOffLines = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var blur = 0.0;
+                foreach (var (dx, dy) in taps) blur += tex.GetPixel((x + dx + w) % w, (y + dy + h) % h).a / 255.0;
+                var p = tex.GetPixel(x, y);
+                Assert.True(p.r == p.g && p.g == p.b, $"the glow at {x},{y} is not grey: {p}");
+                worst = Math.Max(worst, Math.Abs(blur / taps.Length - p.g / 255.0));
+                if (p.a == 0) glowOffLines += p.g / 255.0;
+            }
+        Assert.InRange(worst, 0.0, 0.08);
+        Assert.True(glowOffLines > 100, $"the glow hardly leaves the fissures ({glowOffLines:F0})");
+    }
+
+    [Fact]
     public void Each_currency_has_its_own_clearly_different_gem_colour()
     {
         var means = new Color[Palette.GemCount];

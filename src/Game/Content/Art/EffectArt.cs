@@ -64,8 +64,9 @@ public static partial class SpriteFactory
     }
 
     /// <summary>
-    /// The crack decal left by a carve: white branching fissures on transparent, brightest at the middle,
-    /// so a shader can tint and fade it. 128 x 128.
+    /// The crack pattern the ground's shader draws around a carve, 128 x 128. Its alpha is the branching fissures
+    /// (brightest at the middle); its grey is their glow, the fissures blurred (see <see cref="BakeFissureGlow"/>),
+    /// so the shader reads both in one sample and can tint and fade them.
     /// </summary>
     public static Sprite CrackMark()
     {
@@ -79,7 +80,49 @@ public static partial class SpriteFactory
             Fissure(c, ref rng, new Vector2(cx, cy), ang, rng.Range(36f, 58f), 4f, 1);
         }
         c.Fill(Shape.Circle(cx, cy, 7f), Color.White, Blend.Normal, 0.9f, 3f);
-        return c.ToSprite(SpriteNames.CrackMark, ArtScale.Particle);
+        var sprite = c.ToSprite(SpriteNames.CrackMark, ArtScale.Particle);
+        BakeFissureGlow(sprite.Texture.Pixels, s, s);
+        return sprite;
+    }
+
+    /// <summary>How far the fissures' glow reaches, as a share of the pattern's size.</summary>
+    public const float CrackGlowReach = 0.045f;
+
+    /// <summary>
+    /// Writes into every pixel's grey the mean of eight filtered reads of the alpha, <see cref="CrackGlowReach"/>
+    /// away around it, wrapping at the edges: what eight reads of the pattern per crack and per screen pixel gave
+    /// the shader before, which the software renderer paid dearly for. The reads are filtered the way the GPU filters
+    /// (texel centres, repeat), so a filtered read of the grey gives nearly the same glow; it only differs, by a few
+    /// levels, where a fissure's edge falls between texels.
+    /// </summary>
+    private static void BakeFissureGlow(Color32[] pixels, int w, int h)
+    {
+        var alpha = new float[w * h];
+        for (var i = 0; i < alpha.Length; i++) alpha[i] = pixels[i].a / 255f;
+        float At(int x, int y) => alpha[((y % h + h) % h) * w + (x % w + w) % w];
+        Span<Vector2> taps = stackalloc Vector2[8];
+        for (var k = 0; k < taps.Length; k++)
+        {
+            var a = k * (MathF.Tau / 8f);
+            taps[k] = new Vector2(MathF.Cos(a) * CrackGlowReach * w, MathF.Sin(a) * CrackGlowReach * h);
+        }
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var sum = 0f;
+                foreach (var t in taps)
+                {
+                    // Texel x's centre is at x + 0.5, so a read at the centre plus t weighs the texels around x + t.
+                    var fx = x + t.X; var fy = y + t.Y;
+                    var x0 = (int)MathF.Floor(fx); var y0 = (int)MathF.Floor(fy);
+                    var ax = fx - x0; var ay = fy - y0;
+                    sum += (At(x0, y0) * (1f - ax) + At(x0 + 1, y0) * ax) * (1f - ay)
+                         + (At(x0, y0 + 1) * (1f - ax) + At(x0 + 1, y0 + 1) * ax) * ay;
+                }
+                var g = (byte)(Math.Clamp(sum / taps.Length, 0f, 1f) * 255f + 0.5f);
+                ref var p = ref pixels[y * w + x];
+                p = new Color32(g, g, g, p.a);
+            }
     }
 
     private static void Fissure(PixelCanvas c, ref Rng rng, Vector2 from, float angle, float length, float width, int depth)
