@@ -36,3 +36,14 @@ public static class Report
     public static void Target(string what, double figure, double target, string unit) =>
         Line("  {0}: {1:F3} {3} against {2:F3} {3}: {4}", what, figure, target, unit, figure <= target ? "met" : "NOT met");
 }
+
+/// <summary>The JIT's own tally (methods compiled, time spent compiling, over all threads), to tell first-call cost from work.</summary>
+public readonly record struct Jit(long Methods, TimeSpan Time)
+{
+    public static Jit Now() => new(System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+
+    public static Jit operator -(Jit a, Jit b) => new(a.Methods - b.Methods, a.Time - b.Time);
+
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "{0:N0} methods in {1:F1} ms", Methods, Time.TotalMilliseconds);
+}

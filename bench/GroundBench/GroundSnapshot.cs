@@ -27,6 +27,7 @@ public static class GroundSnapshot
         var loads = new List<double>();
         long rise = 0, allocated = 0;
         var text = "";
+        Jit coldCaptureJit = default, coldLoadJit = default;
         for (var round = 0; round <= rounds; round++)
         {
             carved.Do(() =>
@@ -36,9 +37,11 @@ public static class GroundSnapshot
                 GC.WaitForPendingFinalizers();
                 var before = ResidentBytes(resetPeak: true);
                 var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                var jit0 = Jit.Now();
                 var t0 = Stopwatch.GetTimestamp();
                 SaveService.Capture();
                 captures.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (round == 0) coldCaptureJit = Jit.Now() - jit0;
                 allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - bytes0);
                 rise = Math.Max(rise, PeakResidentBytes() - before);
                 text = PersistentStore.Current.GetString(SaveService.SNAPSHOT_KEY, "");
@@ -52,9 +55,11 @@ public static class GroundSnapshot
             using var fresh = new BenchGround(BenchGround.Authored, store: store);
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            var jit1 = Jit.Now();
             var t1 = Stopwatch.GetTimestamp();
             fresh.LoadSnapshotAndRunFirstFrame();
             loads.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+            if (round == 0) coldLoadJit = Jit.Now() - jit1;
             if (round == 0) fresh.CheckMatches(carved);
         }
 
@@ -64,6 +69,7 @@ public static class GroundSnapshot
         var totals = new Figures(captures.Skip(1).Zip(loads.Skip(1), (a, b) => a + b));
         Report.Line("Snapshot of the whole ground ({0:N0} chars of JSON for {1:N0} pixel bytes):", text.Length, carved.Pixels * 4);
         Report.Line("  cold (first round): capture {0:F1} ms + load with apply {1:F1} ms = {2:F1} ms", captures[0], loads[0], coldTotal);
+        Report.Line("    of which compiling (the JIT, all threads): capture {0}; load {1}", coldCaptureJit, coldLoadJit);
         Report.Line("  warmed, {0} rounds: capture {1}; load with apply {2}; together {3}", rounds, warmCaptures.Describe("ms", "F1"), warmLoads.Describe("ms", "F1"), totals.Describe("ms", "F1"));
         Report.Line("  capture: resident memory rise {0:F1} MB at most, {1:F1} MB allocated", rise / 1048576.0, allocated / 1048576.0);
         Report.Target("capture + load, warmed median", totals.Median, 60, "ms");

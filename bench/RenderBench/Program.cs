@@ -70,6 +70,9 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
     private Phase _phase = Phase.Boot;
     private int _phaseFrame;
     private long _lastEarly, _early;
+    // The main thread's JIT tally at the last frame's start: a long start-up frame says how much of it was compiling.
+    private long _lastJitMethods;
+    private TimeSpan _lastJitTime;
     private readonly Dictionary<Phase, List<double>> _frames = new();
     private readonly List<double> _drillWork = new();
     private readonly List<string> _longBootFrames = new();
@@ -91,6 +94,8 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
     public void EarlyFrame()
     {
         var now = Stopwatch.GetTimestamp();
+        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         if (_lastEarly != 0)
         {
             var ms = Stopwatch.GetElapsedTime(_lastEarly, now).TotalMilliseconds;
@@ -98,10 +103,13 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
             Record(phase, ms);
             _lastFrameMs = ms;
             if (phase == Phase.Boot && ms > 100)
-                _longBootFrames.Add(string.Format(CultureInfo.InvariantCulture, "frame {0}: {1:F0} ms ({4:F0} ms from its first system to its last, {2:F0} ms of that drawing), scenes {3}", runtime.Clock.FrameCount - 1, ms,
-                    RenderStart == 0 ? 0 : Stopwatch.GetElapsedTime(RenderStart, RenderEnd).TotalMilliseconds, string.Join("+", runtime.Scenes.Loaded.Select(sc => sc.Name)), _lastGameMs));
+                _longBootFrames.Add(string.Format(CultureInfo.InvariantCulture, "frame {0}: {1:F0} ms ({4:F0} ms from its first system to its last, {2:F0} ms of that drawing; the JIT compiled {5} methods on the main thread in {6:F0} ms), scenes {3}", runtime.Clock.FrameCount - 1, ms,
+                    RenderStart == 0 ? 0 : Stopwatch.GetElapsedTime(RenderStart, RenderEnd).TotalMilliseconds, string.Join("+", runtime.Scenes.Loaded.Select(sc => sc.Name)), _lastGameMs,
+                    jitMethods - _lastJitMethods, (jitTime - _lastJitTime).TotalMilliseconds));
         }
         _lastEarly = now;
+        _lastJitMethods = jitMethods;
+        _lastJitTime = jitTime;
         _early = now;
         RenderStart = RenderEnd = 0;
         Advance();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Destructible;
 
 /// <summary>
@@ -9,10 +11,12 @@ internal readonly record struct HalfPoint(int X, int Y);
 internal static class HalfGeometry
 {
     /// <summary>Twice the signed area of triangle a, b, c: positive when counter-clockwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Orient(HalfPoint a, HalfPoint b, HalfPoint c) =>
         (long)(b.X - a.X) * (c.Y - a.Y) - (long)(b.Y - a.Y) * (c.X - a.X);
 
     /// <summary>Twice the signed area of a closed polygon (positive when counter-clockwise).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long TwiceArea(List<HalfPoint> poly, int start, int count)
     {
         long sum = 0;
@@ -25,6 +29,7 @@ internal static class HalfGeometry
         return sum;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long TwiceArea(HalfPoint[] poly)
     {
         long sum = 0;
@@ -38,6 +43,7 @@ internal static class HalfGeometry
     }
 
     /// <summary>Whether closed segments ab and cd share at least one point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool SegmentsTouch(HalfPoint a, HalfPoint b, HalfPoint c, HalfPoint d)
     {
         var o1 = Math.Sign(Orient(a, b, c));
@@ -50,6 +56,7 @@ internal static class HalfGeometry
     }
 
     /// <summary>For p collinear with ab: whether p lies on the closed segment.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Within(HalfPoint a, HalfPoint b, HalfPoint p) =>
         p.X >= Math.Min(a.X, b.X) && p.X <= Math.Max(a.X, b.X) && p.Y >= Math.Min(a.Y, b.Y) && p.Y <= Math.Max(a.Y, b.Y);
 }
@@ -83,6 +90,7 @@ internal sealed class ConvexDecomposer
     public int Rejections { get; private set; }
 
     /// <summary>Splits at reflex vertices. <paramref name="poly"/> must be counter-clockwise without repeated points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool DecomposeBySplitting(List<HalfPoint> poly, int start, int count, List<HalfPoint[]> output)
     {
         if (!Begin(poly, start, count)) return false;
@@ -120,6 +128,7 @@ internal sealed class ConvexDecomposer
     }
 
     /// <summary>Ear clipping, then merging neighbouring triangles while the union stays convex and small enough.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool DecomposeByEarClipping(List<HalfPoint> poly, int start, int count, List<HalfPoint[]> output)
     {
         if (!Begin(poly, start, count)) return false;
@@ -168,6 +177,7 @@ internal sealed class ConvexDecomposer
         return Finish(output);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Begin(List<HalfPoint> poly, int start, int count)
     {
         _pts.Clear();
@@ -184,6 +194,7 @@ internal sealed class ConvexDecomposer
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindReflex(List<int> q)
     {
         var m = q.Count;
@@ -198,6 +209,7 @@ internal sealed class ConvexDecomposer
     /// Picks the other end of a diagonal from reflex vertex k: preferably one that leaves k convex on both sides
     /// and ends at another reflex vertex it also resolves, then the shortest. -1 when no diagonal is usable.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ChooseDiagonal(List<int> q, int k)
     {
         var m = q.Count;
@@ -236,6 +248,7 @@ internal sealed class ConvexDecomposer
     }
 
     /// <summary>Whether the segment from a to b starts into the polygon's inside at a (a's neighbours are prev and next).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InCone(HalfPoint prev, HalfPoint a, HalfPoint next, HalfPoint b)
     {
         if (HalfGeometry.Orient(prev, a, next) >= 0)
@@ -244,6 +257,7 @@ internal sealed class ConvexDecomposer
     }
 
     /// <summary>Whether the diagonal k–j meets no edge of q other than the ones ending at k or j.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool DiagonalClear(List<int> q, int k, int j)
     {
         var m = q.Count;
@@ -263,6 +277,7 @@ internal sealed class ConvexDecomposer
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsEar(int p, int v, int n)
     {
         HalfPoint a = _pts[p], b = _pts[v], c = _pts[n];
@@ -277,6 +292,7 @@ internal sealed class ConvexDecomposer
     }
 
     /// <summary>Merges pieces across the diagonals, then checks and writes the result.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Finish(List<HalfPoint[]> output)
     {
         MergeAcrossDiagonals();
@@ -292,6 +308,7 @@ internal sealed class ConvexDecomposer
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MergeAcrossDiagonals()
     {
         if (_diagonals.Count == 0) return;
@@ -330,12 +347,14 @@ internal sealed class ConvexDecomposer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Own(int pieceIndex, long n)
     {
         var piece = _pieces[pieceIndex];
         for (var i = 0; i < piece.Count; i++) _edgeOwner[piece[i] * n + piece[(i + 1) % piece.Count]] = pieceIndex;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int IndexOfEdge(List<int> piece, int from, int to)
     {
         for (var i = 0; i < piece.Count; i++)
@@ -344,6 +363,7 @@ internal sealed class ConvexDecomposer
     }
 
     /// <summary>Vertices that are real corners (not on a straight line between their neighbours).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CountCorners(List<int> piece)
     {
         var m = piece.Count;
@@ -357,6 +377,7 @@ internal sealed class ConvexDecomposer
     /// Writes a convex piece without its straight-line vertices, fanned into several pieces when it still has more
     /// than <see cref="MaxVertices"/> corners. False when the piece is not strictly convex.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool EmitConvex(List<int> piece, ref long total)
     {
         _clean.Clear();
@@ -389,12 +410,14 @@ internal sealed class ConvexDecomposer
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<int> Rent()
     {
         if (_pool.Count > 0) return _pool.Pop();
         return new List<int>(16);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Return(List<int> list)
     {
         list.Clear();

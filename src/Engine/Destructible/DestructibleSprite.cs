@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Graphics;
 using Engine.Physics;
 
@@ -444,14 +445,20 @@ public sealed class DestructibleSprite : Behaviour
                 GameObject.Name, refused, firstFault == null ? "" : " (" + firstFault + ")"));
     }
 
-    /// <summary>Traces the outlines of the given tiles on worker threads; a tile that threw carries its message instead.</summary>
+    /// <summary>
+    /// Traces the outlines of the given tiles on worker threads; a tile that threw carries its message instead. The
+    /// body and the tracer it calls are compiled fully optimised from their first call: the first large trace comes at
+    /// the level's build, while the start still compiles much else, so the runtime's tiering would leave them in their
+    /// first, counted form, and sixteen threads calling counted methods at once contend on the counters (a trace of
+    /// the whole ground then took about 60 ms instead of 5).
+    /// </summary>
     private (List<Vector2[]>? Polys, string? Fault)[] TraceInParallel(DestructibleSystem sys, int[] indices)
     {
         var grid = _grid!;
         var columns = _tileColumns;
         var tileSize = TileSize;
         var outlines = new (List<Vector2[]>? Polys, string? Fault)[indices.Length];
-        Parallel.For(0, indices.Length, () => sys.RentBuilder(tileSize), (i, _, builder) =>
+        Parallel.For(0, indices.Length, () => sys.RentBuilder(tileSize), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, _, builder) =>
         {
             try
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Destructible;
 
@@ -25,7 +26,9 @@ namespace Engine.Destructible;
 /// again, until no piece has a hole. Outlines are simplified within <see cref="SimplifyTolerance"/> pixels, vertices
 /// on a seam are kept so neighbouring tiles still meet.
 /// </para>
-/// Keeps its work buffers between calls: use one builder per thread.
+/// Keeps its work buffers between calls: use one builder per thread. Its per-tile methods (and the decomposer's) are
+/// compiled fully optimised from their first call, since large rebuilds run them on every core at once (see
+/// <c>DestructibleSprite.TraceInParallel</c>).
 /// </summary>
 public sealed class TileColliderBuilder
 {
@@ -70,6 +73,7 @@ public sealed class TileColliderBuilder
     public int FailureCount { get; private set; }
 
     /// <summary>Number of tile columns and rows for a grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int Columns, int Rows) TileCounts(PixelGrid grid)
     {
         ArgumentNullException.ThrowIfNull(grid);
@@ -100,6 +104,7 @@ public sealed class TileColliderBuilder
     }
 
     /// <summary>Adds the convex polygons of one tile to <paramref name="output"/> (which is not cleared).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BuildTile(PixelGrid grid, int tileX, int tileY, List<Vector2[]> output)
     {
         ArgumentNullException.ThrowIfNull(grid);
@@ -144,6 +149,7 @@ public sealed class TileColliderBuilder
     }
 
     /// <summary>Copies the solid mask of the window plus a one-sample margin. False when nothing in it is solid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool FillMask(PixelGrid grid, Window w)
     {
         _maskLoX = w.LoX - 1;
@@ -180,6 +186,7 @@ public sealed class TileColliderBuilder
     /// runs straight along the window's border instead of bulging past it. Fills _loops / _loopStart with
     /// closed counter-clockwise outlines (holes clockwise), without repeated or straight-line points.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Trace(Window w)
     {
         _loops.Clear();
@@ -267,11 +274,13 @@ public sealed class TileColliderBuilder
         _loopStart.Add(_loops.Count);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ClearLinks()
     {
         foreach (var s in _starts) _next[s] = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Link(int from, int to)
     {
         _next[from] = to;
@@ -282,6 +291,7 @@ public sealed class TileColliderBuilder
     /// Where the outline crosses sample edge e: halfway between its two samples, or on the window's own sample when
     /// the other one lies outside the window.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static HalfPoint EdgePoint(Window w, int e, int nx, int ny, int hEdges)
     {
         if (e < hEdges)
@@ -304,6 +314,7 @@ public sealed class TileColliderBuilder
     }
 
     /// <summary>Drops points that lie on the line through their neighbours from the loop starting at begin; returns its new length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RemoveStraight(int begin)
     {
         var write = begin;
@@ -336,6 +347,7 @@ public sealed class TileColliderBuilder
     }
 
     /// <summary>Whether a traced loop is a hole; if so, an empty sample inside it (strictly inside the window).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool FindHole(Window w, out int hx, out int hy)
     {
         for (var l = 0; l + 1 < _loopStart.Count; l++)
@@ -375,6 +387,7 @@ public sealed class TileColliderBuilder
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsSolidAt(int x, int y) => _mask[(y - _maskLoY) * _maskW + (x - _maskLoX)] != 0;
 
     /// <summary>
@@ -382,6 +395,7 @@ public sealed class TileColliderBuilder
     /// its reflex corners, the same by ear clipping, then the traced outline both ways (the traced outline is always
     /// a simple polygon, so ear clipping it cannot fail).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EmitLoop(Window w, int start, int count, List<Vector2[]> output)
     {
         if (HalfGeometry.TwiceArea(_loops, start, count) <= 0) return;
@@ -427,6 +441,7 @@ public sealed class TileColliderBuilder
     /// shared with the neighbour). False when simplifying removed nothing or left an unusable outline; the caller
     /// then uses the loop as traced.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Simplify(Window w, int start, int count)
     {
         _candidate.Clear();
@@ -525,6 +540,7 @@ public sealed class TileColliderBuilder
         return _candidate.Count >= 3 && HalfGeometry.TwiceArea(_candidate, 0, _candidate.Count) > 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double SegmentDistance2(HalfPoint a, HalfPoint b, HalfPoint p)
     {
         double abx = b.X - a.X, aby = b.Y - a.Y, apx = p.X - a.X, apy = p.Y - a.Y;
