@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using Engine.Persistence;
 using Game.Framework;
@@ -12,16 +13,83 @@ namespace GroundBench;
 /// store and handed out, and the first frame that applies every layer and re-outlines its colliders. The captures
 /// run first, all on the carved ground's engine, then the loads, each on a new engine: the save service is one per
 /// engine, so a fresh engine in between would leave the carved ground's captures without their participants.
+/// The cold round (a process's first capture and first load) is also timed in two fresh processes of this bench:
+/// a bare one, and one that first runs the start's code warm-up as a game does while its logo plays.
 /// </summary>
 public static class GroundSnapshot
 {
-    public static void Run(int rounds)
+    /// <summary>Makes a process of this bench time one cold round and print it as <see cref="ColdLinePrefix"/> line.</summary>
+    public const string ColdChildFlag = "--snapshot-cold-round";
+
+    private const string ColdLinePrefix = "snapshot cold round:";
+
+    /// <summary>The first capture and load of this process, on the carved ground, printed for the process that started it.</summary>
+    public static void ColdRoundInThisProcess()
     {
-        using var carved = new BenchGround(BenchGround.Authored, seed: 4242);
+        using var carved = Carved();
+        var store = new MemoryKeyValueStore();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var jit0 = Jit.Now();
+        var t0 = Stopwatch.GetTimestamp();
+        carved.Do(SaveService.Capture);
+        var capture = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var captureJit = Jit.Now() - jit0;
+        carved.Do(() => store.SetString(SaveService.SNAPSHOT_KEY, PersistentStore.Current.GetString(SaveService.SNAPSHOT_KEY, "")));
+        using var fresh = new BenchGround(BenchGround.Authored, store: store);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var jit1 = Jit.Now();
+        var t1 = Stopwatch.GetTimestamp();
+        fresh.LoadSnapshotAndRunFirstFrame();
+        var load = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        var loadJit = Jit.Now() - jit1;
+        fresh.CheckMatches(carved);
+        Report.Line("{0} {1:F1} {2:F1} {3} | {4}", ColdLinePrefix, capture, load, captureJit, loadJit);
+    }
+
+    /// <summary>Runs <see cref="ColdRoundInThisProcess"/> in a fresh process of this bench; null when that could not be done.</summary>
+    private static (double Capture, double Load, string Jit)? ColdRoundInFreshProcess(bool startWarmup)
+    {
+        try
+        {
+            var host = Environment.ProcessPath!;
+            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+            // Under `dotnet bench.dll` the host is dotnet itself and needs the bench's assembly; the apphost does not.
+            if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(GroundSnapshot).Assembly.Location);
+            start.ArgumentList.Add(ColdChildFlag);
+            if (startWarmup) start.ArgumentList.Add("--start-warmup");
+            using var child = Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(ColdLinePrefix, StringComparison.Ordinal));
+            if (child.ExitCode != 0 || line == null) return null;
+            var parts = line[ColdLinePrefix.Length..].Trim().Split(' ', 3);
+            return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture), parts[2].Trim());
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or FormatException or IOException)
+        {
+            Report.Line("  (a fresh process of the bench could not be run: {0})", e.Message);
+            return null;
+        }
+    }
+
+    private static BenchGround Carved()
+    {
+        var carved = new BenchGround(BenchGround.Authored, seed: 4242);
         carved.Do(() =>
         {
             for (var i = 0; i < 1100; i++) carved.TimedStamp(carved.RandomSpot(), i % 5 == 4 ? 0.75f : 0.5f, carved.RandomAngle());
         });
+        return carved;
+    }
+
+    public static void Run(int rounds)
+    {
+        var bare = ColdRoundInFreshProcess(startWarmup: false);
+        var warmedUp = ColdRoundInFreshProcess(startWarmup: true);
+
+        using var carved = Carved();
 
         var captures = new List<double>();
         var loads = new List<double>();
@@ -68,12 +136,17 @@ public static class GroundSnapshot
         var warmLoads = new Figures(loads.Skip(1));
         var totals = new Figures(captures.Skip(1).Zip(loads.Skip(1), (a, b) => a + b));
         Report.Line("Snapshot of the whole ground ({0:N0} chars of JSON for {1:N0} pixel bytes):", text.Length, carved.Pixels * 4);
-        Report.Line("  cold (first round): capture {0:F1} ms + load with apply {1:F1} ms = {2:F1} ms", captures[0], loads[0], coldTotal);
-        Report.Line("    of which compiling (the JIT, all threads): capture {0}; load {1}", coldCaptureJit, coldLoadJit);
+        foreach (var (what, cold) in new[] { ("a bare process", bare), ("a process after the start's code warm-up, as a game has it", warmedUp) })
+            if (cold is var (c, l, jit))
+                Report.Line("  cold, the first round of {0}: capture {1:F1} ms + load with apply {2:F1} ms = {3:F1} ms (the JIT, all threads: capture {4})", what, c, l, c + l, jit.Replace(" | ", "; load "));
+        Report.Line("  first round in this process{0}: capture {1:F1} ms + load with apply {2:F1} ms = {3:F1} ms (the JIT, all threads: capture {4}; load {5})",
+            bare == null ? "" : " (after what ran before it here)", captures[0], loads[0], coldTotal, coldCaptureJit, coldLoadJit);
         Report.Line("  warmed, {0} rounds: capture {1}; load with apply {2}; together {3}", rounds, warmCaptures.Describe("ms", "F1"), warmLoads.Describe("ms", "F1"), totals.Describe("ms", "F1"));
         Report.Line("  capture: resident memory rise {0:F1} MB at most, {1:F1} MB allocated", rise / 1048576.0, allocated / 1048576.0);
         Report.Target("capture + load, warmed median", totals.Median, 60, "ms");
-        Report.Target("capture + load, cold", coldTotal, 150, "ms");
+        if (bare is var (bc, bl, _)) Report.Target("capture + load, cold, bare process", bc + bl, 150, "ms");
+        if (warmedUp is var (wc, wl, _)) Report.Target("capture + load, cold, after the start's warm-up", wc + wl, 150, "ms");
+        if (bare == null && warmedUp == null) Report.Target("capture + load, first round in this process", coldTotal, 150, "ms");
         Report.Target("capture memory rise", rise / 1048576.0, 50, "MB");
     }
 

@@ -16,12 +16,19 @@ var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 bool Runs(string name) => only == null || only == name;
 
 // `--start-warmup`: first run the code warm-up the game's start runs on worker threads while the logo plays (the
-// digging and saving code once, and every method of our assemblies compiled ahead), so the
+// digging and saving code once, and every method of our assemblies and the physics library compiled ahead), so the
 // cold figures are those of a game's first bites and first save rather than of a bare process.
 if (args.Contains("--start-warmup"))
 {
     Task.WaitAll(Task.Run(Game.Content.ContentWarmup.WarmCode), Task.Run(Game.Content.ContentWarmup.CompileAhead));
     Report.Line("(after the start's code warm-up)");
+}
+
+// The snapshot's cold round in a fresh process of this bench (GroundSnapshot starts it twice: bare and warmed up).
+if (args.Contains(GroundSnapshot.ColdChildFlag))
+{
+    GroundSnapshot.ColdRoundInThisProcess();
+    return;
 }
 
 // The very first stamps of the process come first, so they are truly cold.

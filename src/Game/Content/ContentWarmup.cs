@@ -41,19 +41,23 @@ public static class ContentWarmup
     private static int s_compiledAhead;
 
     /// <summary>
-    /// Compiles our own assemblies' methods ahead of their first call, so the level's build (hundreds of builders,
-    /// components and set-ups, each run once) and its first frame do not wait for the JIT while the loading badge
-    /// should move. Once per process: compiled code stays compiled. Generic code is left to the JIT, which needs its
-    /// type arguments; a method that cannot be prepared is skipped.
+    /// Compiles the methods of our own assemblies and of the physics library ahead of their first call, so the
+    /// level's build (hundreds of builders, components and set-ups, each run once, and the physics world's first
+    /// bodies) and its first frame do not wait for the JIT while the loading badge should move. Once per process:
+    /// compiled code stays compiled. Generic code is left to the JIT, which needs its type arguments; a method that
+    /// cannot be prepared is skipped.
     /// </summary>
     public static void CompileAhead()
     {
         if (Interlocked.Exchange(ref s_compiledAhead, 1) != 0) return;
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a.GetName().Name?.StartsWith("Quillhaven.", StringComparison.Ordinal) == true)
+            .Append(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly)
+            .Distinct();
+        foreach (var assembly in assemblies)
         {
-            if (assembly.GetName().Name?.StartsWith("Quillhaven.", StringComparison.Ordinal) != true) continue;
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
@@ -93,10 +97,50 @@ public static class ContentWarmup
             builder.BuildTile(grid, result.Modified.MinX / 32, result.Modified.MinY / 32, outlines);
         }
 
+        // One of every kind of member the game's participants save, written and read back as a capture and a load
+        // do: the JSON library works out how to write and read each type once, at its first use.
         var save = new GroundLayer.GroundLayerSaveData { AlphaWidth = 96, AlphaHeight = 96, AlphaScaleX = 1f, AlphaScaleY = 1f, RgbaBytes = new byte[96 * 96 * 4] };
-        var state = new OrderedDictionary<string, object?>(StringComparer.Ordinal) { ["Warm"] = save, ["Count"] = 1 };
+        var converter = new Game.Economy.ConverterModule.ConverterSaveData();
+        converter.outputs.Add(new Game.Economy.ConverterModule.PileSave { isExp = true, value = 1 });
+        converter.pendingResources.Add(default);
+        var state = new OrderedDictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["Warm"] = save,
+            ["Count"] = 1,
+            ["Spawner"] = new ResourceSpawner.SpawnerSaveData { Remaining = [1, 2], InZone = new Dictionary<Game.Economy.CurrencyType, int> { [default] = 1 } },
+            ["Hold"] = new Dictionary<Game.Economy.CurrencyType, int> { [default] = 1 },
+            ["Stats"] = new Dictionary<string, int>(StringComparer.Ordinal) { ["Warm"] = 1 },
+            ["Experience"] = new Game.Economy.ExperienceHandler.ExperienceSaveData(),
+            ["Converter"] = converter,
+        };
         var text = SaveService.Serialize(state);
         var back = SnapshotReader.Parse(text);
         _ = back?["Warm"]?.ToObject<GroundLayer.GroundLayerSaveData>();
+        _ = back?["Count"]?.ToObject<int>();
+        _ = back?["Spawner"]?.ToObject<ResourceSpawner.SpawnerSaveData>();
+        _ = back?["Hold"]?.ToObject<Dictionary<Game.Economy.CurrencyType, int>>();
+        _ = back?["Stats"]?.ToObject<Dictionary<string, int>>();
+        _ = back?["Experience"]?.ToObject<Game.Economy.ExperienceHandler.ExperienceSaveData>();
+        _ = back?["Converter"]?.ToObject<Game.Economy.ConverterModule.ConverterSaveData>();
+        WarmTables();
+    }
+
+    /// <summary>Reads the shipped tables once into throwaway copies (the level's build reads them again, then quickly).</summary>
+    private static void WarmTables()
+    {
+        foreach (var key in GameData.StatOrder) Read<Game.Submarine.UBoatStatData>(key);
+        Read<Game.Economy.ExperienceLevelData>(GameData.ExperienceTableName);
+
+        static void Read<T>(string name)
+        {
+            try
+            {
+                using var stream = typeof(GameData).Assembly.GetManifestResourceStream(GameData.EmbeddedPrefix + name + ".json");
+                if (stream == null) return;
+                using var reader = new StreamReader(stream);
+                _ = JsonConvert.DeserializeObject<T>(reader.ReadToEnd());
+            }
+            catch (Exception e) when (e is JsonException or IOException) { }
+        }
     }
 }

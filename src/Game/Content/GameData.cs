@@ -16,7 +16,7 @@ public static class GameData
     public const string ExperienceTableName = "ExperienceLevelData";
     public const string StatContainerName = "UBoatStatContainer";
 
-    private const string EmbeddedPrefix = "Quillhaven.Data.";
+    internal const string EmbeddedPrefix = "Quillhaven.Data.";
 
     /// <summary>The stats in authored order: the order of every stat listing and of the restore replay.</summary>
     public static IReadOnlyList<string> StatOrder { get; } = new[]
