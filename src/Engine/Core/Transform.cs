@@ -17,6 +17,9 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or of an ancestor's (cheap change detection).</summary>
     public long Version => _parent == null ? _version : Math.Max(_version, _parent.Version);
     private long _version;
+
+    /// <summary>Bumped on every change of this transform itself (its ancestors' changes not included).</summary>
+    internal long OwnVersion => _version;
     private static long s_versionCounter;
 
     public Transform? Parent => _parent;

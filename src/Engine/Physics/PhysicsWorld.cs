@@ -182,7 +182,32 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         SetWorldAngle(t, radians * Mathf.Rad2Deg);
         rb.syncedVersion = t.Version;
         // The children only moved with the body: their shapes are unchanged.
-        foreach (var c in rb.attached) c.syncedVersion = c.Transform.Version;
+        var versions = new VersionReader();
+        foreach (var c in rb.attached) c.syncedVersion = versions.Of(c.Transform);
+    }
+
+    /// <summary>
+    /// <see cref="Transform.Version"/> of many transforms in a row, walking a parent's chain only when the parent
+    /// differs from the last one's: the ground's hundreds of tile colliders share a few parents, and walking every
+    /// tile's chain to the root on each of a frame's dozen syncs cost about half a millisecond. Use one reader per
+    /// pass in which no transform changes.
+    /// </summary>
+    private struct VersionReader
+    {
+        private Transform? _parent;
+        private long _parentVersion;
+
+        public long Of(Transform t)
+        {
+            var p = t.Parent;
+            if (p == null) return t.OwnVersion;
+            if (!ReferenceEquals(p, _parent))
+            {
+                _parent = p;
+                _parentVersion = p.Version;
+            }
+            return Math.Max(t.OwnVersion, _parentVersion);
+        }
     }
 
     /// <summary>Moves a body to its transform (a teleport: an interpolated body shows no blend across it).</summary>
@@ -281,11 +306,12 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             TeleportToTransform(rb);
         }
 
+        var versions = new VersionReader();
         foreach (var c in _colliders)
         {
             if (c.hostBody == null || c.shapeDirty) continue;
             var t = c.Transform;
-            var v = t.Version;
+            var v = versions.Of(t);
             if (v == c.syncedVersion) continue;
             c.syncedVersion = v;
             if (c.ownsHostBody)

@@ -126,6 +126,39 @@ public class QueryTests
     }
 
     [Fact]
+    public void Sibling_colliders_follow_their_parent_and_their_own_moves_between_queries()
+    {
+        // Siblings share their parent's chain when the world catches up: a move of the parent, or of one sibling
+        // alone, must still reach every query that follows it.
+        using var host = PhysicsScene.Empty();
+        GameObject parent = null!;
+        BoxCollider2D right = null!;
+        host.Do(() =>
+        {
+            parent = new GameObject("Shelf");
+            PhysicsScene.Box("Left", new Vector2(-2, 0), Vector2.One).Transform.SetParent(parent.Transform, true);
+            right = PhysicsScene.Box("Right", new Vector2(2, 0), Vector2.One);
+            right.Transform.SetParent(parent.Transform, true);
+        });
+        host.Step();
+        host.Do(() =>
+        {
+            var world = PhysicsScene.World;
+            Assert.Equal("Left", world.OverlapPoint(new Vector2(-2, 0))?.Name);
+
+            parent.Transform.Position = new Vector3(0, 5, 0);
+            Assert.Null(world.OverlapPoint(new Vector2(2, 0)));
+            Assert.Equal("Left", world.OverlapPoint(new Vector2(-2, 5))?.Name);
+            Assert.Equal("Right", world.OverlapPoint(new Vector2(2, 5))?.Name);
+
+            right.Transform.LocalPosition = new Vector3(6, 0, 0);
+            Assert.Equal("Left", world.OverlapPoint(new Vector2(-2, 5))?.Name);
+            Assert.Null(world.OverlapPoint(new Vector2(2, 5)));
+            Assert.Equal("Right", world.OverlapPoint(new Vector2(6, 5))?.Name);
+        });
+    }
+
+    [Fact]
     public void Replaced_polygon_paths_are_what_queries_see_and_leave_the_other_tiles_alone()
     {
         using var host = PhysicsScene.Empty();
