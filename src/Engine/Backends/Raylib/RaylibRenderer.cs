@@ -267,8 +267,8 @@ public sealed partial class RaylibRenderer : IDisposable
         if (material!.EffectArea is { } area && !_inRect)
         {
             // Only the part of the sprite where the effect can show goes through the shader; the rest is the plain
-            // sprite, which the shader would give there anyway. Scissor bands split the window's pixels between the
-            // two, so every pixel is drawn exactly once.
+            // sprite, which the shader would give there anyway. The box splits the window's pixels between the two,
+            // so every pixel is drawn exactly once.
             var effect = Intersect(ScreenBox(cam, screen, area, pad: 1), QuadBox(pos, w, h, origin, rotation));
             effect = Intersect(effect, (0, 0, screen.Width, screen.Height));
             if (effect.W <= 0 || effect.H <= 0)
@@ -277,10 +277,22 @@ public sealed partial class RaylibRenderer : IDisposable
                 return;
             }
             var (ex, ey, ew, eh) = effect;
-            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, 0, screen.Width, ey));
-            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, ey + eh, screen.Width, screen.Height - ey - eh));
-            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, ey, ex, eh));
-            DrawClipped(tex, src, dest, origin, rotation, sr.Color, (ex + ew, ey, screen.Width - ex - ew, eh));
+            if (Shaders.Get(_outsideBox) is { } outside)
+            {
+                // One draw of the plain sprite that drops the box's pixels: under a software renderer a dropped pixel
+                // costs next to nothing, and each scissored draw costs about as much as a small sprite.
+                RL.BeginShaderMode(outside);
+                Shaders.Set(_outsideBox, "u_box", ShaderValue.Of(new Vector4(ex, screen.Height - ey - eh, ex + ew, screen.Height - ey)));
+                RL.DrawTexturePro(tex, src, dest, origin, rotation, ToRl(sr.Color));
+                RL.EndShaderMode();
+            }
+            else
+            {
+                DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, 0, screen.Width, ey));
+                DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, ey + eh, screen.Width, screen.Height - ey - eh));
+                DrawClipped(tex, src, dest, origin, rotation, sr.Color, (0, ey, ex, eh));
+                DrawClipped(tex, src, dest, origin, rotation, sr.Color, (ex + ew, ey, screen.Width - ex - ew, eh));
+            }
             RL.BeginScissorMode(ex, ey, ew, eh);
             DrawWithShader(compiled.Value, shader, sr, sprite, material, tex, src, dest, origin, rotation);
             RL.EndScissorMode();
@@ -288,6 +300,28 @@ public sealed partial class RaylibRenderer : IDisposable
         }
         DrawWithShader(compiled.Value, shader, sr, sprite, material, tex, src, dest, origin, rotation);
     }
+
+    /// <summary>
+    /// The plain sprite shader (what Raylib's own gives) less a box of window pixels, "u_box" (x0, y0, x1, y1 in GL's
+    /// window pixels, y up, the ends excluded): the rest of a sprite whose effect shader draws inside the box.
+    /// </summary>
+    private readonly Engine.Graphics.Shader _outsideBox = new("outside_box", """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 u_box;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 p = gl_FragCoord.xy;
+            if (p.x >= u_box.x && p.x < u_box.z && p.y >= u_box.y && p.y < u_box.w) discard;
+            vec4 texelColor = texture(texture0, fragTexCoord);
+            finalColor = texelColor * colDiffuse * fragColor;
+        }
+        """);
 
     private void DrawWithShader(Raylib_cs.Shader compiled, Engine.Graphics.Shader shader, SpriteRenderer sr, Sprite sprite, Engine.Graphics.Material? material,
         Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation)
