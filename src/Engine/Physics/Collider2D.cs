@@ -116,7 +116,7 @@ public abstract class Collider2D : Behaviour
     {
         get
         {
-            world?.SyncIfIdle();
+            world?.SyncFor(this);
             world?.Materialize(this);
             if (!IsLive || fixtures.Count == 0)
             {
@@ -142,7 +142,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether the world point lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 point)
     {
-        world?.SyncIfIdle();
+        world?.SyncFor(this);
         world?.Materialize(this);
         if (!IsLive) return false;
         var p = PhysicsWorld.ToA(point);
@@ -154,7 +154,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>The point of the shape nearest to a world point (the point itself when it lies inside).</summary>
     public Vector2 ClosestPoint(Vector2 point)
     {
-        world?.SyncIfIdle();
+        world?.SyncFor(this);
         world?.Materialize(this);
         if (!IsLive || fixtures.Count == 0) return point;
         var best = point;

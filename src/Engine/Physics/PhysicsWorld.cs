@@ -285,6 +285,23 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         if (!_stepping && !_disposed) Sync();
     }
 
+    /// <summary>
+    /// Catches up before a question about one collider alone (its bounds, a point or distance test). When nothing waits
+    /// to be rebuilt and neither the collider nor its body has moved since the world last caught up, its shape and pose
+    /// are current whatever else moved, and the walk over every collider waits for the next step or world query: a
+    /// school of fish asking its swim area about each fish, each fish moved in between, walked the ground's 800 tile
+    /// colliders a dozen times a frame.
+    /// </summary>
+    internal void SyncFor(Collider2D c)
+    {
+        if (_stepping || _disposed) return;
+        if (_dirty.Count == 0 && _massDirty.Count == 0 && c.hostBody != null && !c.shapeDirty
+            && c.Transform.Version == c.syncedVersion
+            && (c.hostRigidbody is not { } rb || rb.Transform.Version == rb.syncedVersion))
+            return;
+        Sync();
+    }
+
     private void Sync()
     {
         if (_stepping || _disposed) return;

@@ -128,8 +128,8 @@ public class QueryTests
     [Fact]
     public void Sibling_colliders_follow_their_parent_and_their_own_moves_between_queries()
     {
-        // Siblings share their parent's chain when the world catches up: a move of the parent, or of one sibling
-        // alone, must still reach every query that follows it.
+        // Siblings share their parent's chain when the world catches up, and a collider asked alone catches up only
+        // when it or its body moved: a move of the parent, or of one sibling alone, must still reach every query.
         using var host = PhysicsScene.Empty();
         GameObject parent = null!;
         BoxCollider2D right = null!;
@@ -147,11 +147,15 @@ public class QueryTests
             Assert.Equal("Left", world.OverlapPoint(new Vector2(-2, 0))?.Name);
 
             parent.Transform.Position = new Vector3(0, 5, 0);
+            // Asked alone first: a collider's own questions catch up with its own moves too.
+            Assert.True(right.OverlapPoint(new Vector2(2, 5)));
+            Assert.Equal(5f, right.Bounds.Center.Y, 3);
             Assert.Null(world.OverlapPoint(new Vector2(2, 0)));
             Assert.Equal("Left", world.OverlapPoint(new Vector2(-2, 5))?.Name);
             Assert.Equal("Right", world.OverlapPoint(new Vector2(2, 5))?.Name);
 
             right.Transform.LocalPosition = new Vector3(6, 0, 0);
+            Assert.Equal(new Vector2(5.5f, 5f), right.ClosestPoint(new Vector2(0, 5)));
             Assert.Equal("Left", world.OverlapPoint(new Vector2(-2, 5))?.Name);
             Assert.Null(world.OverlapPoint(new Vector2(2, 5)));
             Assert.Equal("Right", world.OverlapPoint(new Vector2(6, 5))?.Name);
