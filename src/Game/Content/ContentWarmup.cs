@@ -44,8 +44,9 @@ public static class ContentWarmup
     /// Compiles the methods of our own assemblies and of the physics library ahead of their first call, so the
     /// level's build (hundreds of builders, components and set-ups, each run once, and the physics world's first
     /// bodies) and its first frame do not wait for the JIT while the loading badge should move. Once per process:
-    /// compiled code stays compiled. Generic code is left to the JIT, which needs its type arguments; a method that
-    /// cannot be prepared is skipped.
+    /// compiled code stays compiled. Generic code needs its type arguments: of it only the runtime's collections over
+    /// value types that our fields hold (and their enumerators) are compiled here, the rest is left to the JIT. A method
+    /// that cannot be prepared is skipped.
     /// </summary>
     public static void CompileAhead()
     {
@@ -56,6 +57,7 @@ public static class ContentWarmup
             .Where(a => a.GetName().Name?.StartsWith("Quillhaven.", StringComparison.Ordinal) == true)
             .Append(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly)
             .Distinct();
+        var instantiations = new HashSet<Type>();
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -72,8 +74,31 @@ public static class ContentWarmup
                     try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
                     catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
                 }
+                foreach (var field in type.GetFields(all)) NoteValueInstantiation(field.FieldType, instantiations);
             }
         }
+        // Collections of our value types (lists of points, maps to shader values) have code of their own, which the
+        // JIT would otherwise compile at their first use in the level's build.
+        foreach (var closed in instantiations)
+        {
+            var arguments = closed.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
+            foreach (var method in closed.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(closed.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
+            }
+        }
+    }
+
+    /// <summary>Keeps a closed generic type of the runtime's collections with a value type among its arguments.</summary>
+    private static void NoteValueInstantiation(Type type, HashSet<Type> found)
+    {
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !type.GetGenericArguments().Any(a => a.IsValueType)) return;
+        if (type.Namespace != "System.Collections.Generic" || !found.Add(type)) return;
+        var enumerator = type.GetGenericTypeDefinition().GetNestedType("Enumerator");
+        if (enumerator is { IsGenericTypeDefinition: true } && enumerator.GetGenericArguments().Length == type.GenericTypeArguments.Length)
+            found.Add(enumerator.MakeGenericType(type.GenericTypeArguments));
     }
 
     /// <summary>
