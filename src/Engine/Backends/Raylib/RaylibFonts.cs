@@ -229,6 +229,11 @@ public sealed class RaylibFonts : IDisposable
             if (_preparing.Remove((path, size), out var task) && task.Result is { } prepared) f = Finish(prepared, size);
             else f = RL.LoadFontEx(path, size, _codepoints, _codepoints.Length);
             if (!RL.IsFontValid(f) || f.Texture.Id == RL.GetFontDefault().Texture.Id) return null;
+            // Atlases are made when a text first needs one, in the middle of a frame. Mesa's software renderer, when a
+            // texture's mipmaps are generated while earlier draws are still queued, waits for every queued draw each
+            // time that texture is drawn from then on (about 2 ms a frame for one small counter): let the queued
+            // draws finish first, once per atlas.
+            GlQueue.Finish();
             RL.GenTextureMipmaps(ref f.Texture);
             RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             _loaded.Add(f);

@@ -101,6 +101,8 @@ public sealed partial class RaylibRenderer : IDisposable
             foreach (var cam in cameras)
                 if (!cam.PostProcessing) DrawCamera(rt, cam, sorted);
         }
+        // The world is shaded while the overlays are prepared.
+        GlQueue.Start();
 
         DrawScreenText(rt, sorted);
         SetBlend(EngineBlend.Alpha);
@@ -164,7 +166,13 @@ public sealed partial class RaylibRenderer : IDisposable
         {
             if (!cam.Sees(r.GameObject.Layer)) continue;
             if (r is TextRenderer { Space: TextSpace.Screen }) continue;
-            try { Draw(cam, rt.Screen, r); }
+            try
+            {
+                Draw(cam, rt.Screen, r);
+                // A sprite drawn through a shader (the water over the whole window, the ground) is the costly shading of
+                // the frame: it is shaded while the rest is prepared.
+                if (r is SpriteRenderer sr && (sr.HasOwnMaterial ? sr.Material : sr.SharedMaterial)?.Shader != null) GlQueue.Start();
+            }
             catch (Exception e)
             {
                 // One broken renderer must not blank the frame; say which, once per frame at most.
@@ -486,25 +494,52 @@ public sealed partial class RaylibRenderer : IDisposable
         var n = lr.PositionCount;
         var ppu = Ppu(cam, screen);
         var segments = lr.Loop ? n : n - 1;
+        // A line of one colour (the usual case) is the same paint in every segment and joint, so the order they go down
+        // in cannot change a pixel: all segments first, then all joints, is two draw calls where the interleaved order
+        // takes two per point (the software renderer sets each one up on this thread).
+        var uniform = true;
+        var first = SegmentColor(lr, 0, segments);
+        for (var i = 1; i < segments && uniform; i++) uniform = SameColor(SegmentColor(lr, i, segments), first);
         for (var i = 0; i < segments; i++)
         {
-            var a = lr.WorldPoint(i);
-            var b = lr.WorldPoint((i + 1) % n);
-            var t0 = segments <= 1 ? 0f : i / (float)segments;
-            var t1 = segments <= 1 ? 1f : (i + 1f) / segments;
-            var mid = (t0 + t1) * 0.5f;
-            var width = Math.Max(1f, Mathf.Lerp(lr.StartWidth, lr.EndWidth, mid) * ppu);
-            var color = ToRl(EngineColor.Lerp(lr.StartColor, lr.EndColor, mid) * lr.Color);
-            var pa = WorldToRaylib(cam, screen, a);
-            var pb = WorldToRaylib(cam, screen, b);
+            var (pa, pb, width, color) = Segment(cam, screen, lr, i, n, segments, ppu);
             RL.DrawLineEx(pa, pb, width, color);
-            // Round joints; translucent lines skip them, where the overlap would show as darker dots.
-            if (lr.RoundCaps && width > 2.5f && color.A == 255)
-            {
-                if (i == 0 && !lr.Loop) RL.DrawCircleV(pa, width / 2f, color);
-                RL.DrawCircleV(pb, width / 2f, color);
-            }
+            if (!uniform) DrawJoints(lr, i, pa, pb, width, color);
         }
+        if (!uniform) return;
+        for (var i = 0; i < segments; i++)
+        {
+            var (pa, pb, width, color) = Segment(cam, screen, lr, i, n, segments, ppu);
+            DrawJoints(lr, i, pa, pb, width, color);
+        }
+    }
+
+    private static (Vector2 A, Vector2 B, float Width, RlColor Color) Segment(Camera cam, ScreenState screen, LineRenderer lr, int i, int n, int segments, float ppu)
+    {
+        var mid = SegmentMid(i, segments);
+        var width = Math.Max(1f, Mathf.Lerp(lr.StartWidth, lr.EndWidth, mid) * ppu);
+        var color = SegmentColor(lr, i, segments);
+        return (WorldToRaylib(cam, screen, lr.WorldPoint(i)), WorldToRaylib(cam, screen, lr.WorldPoint((i + 1) % n)), width, color);
+    }
+
+    private static float SegmentMid(int i, int segments)
+    {
+        var t0 = segments <= 1 ? 0f : i / (float)segments;
+        var t1 = segments <= 1 ? 1f : (i + 1f) / segments;
+        return (t0 + t1) * 0.5f;
+    }
+
+    private static RlColor SegmentColor(LineRenderer lr, int i, int segments) =>
+        ToRl(EngineColor.Lerp(lr.StartColor, lr.EndColor, SegmentMid(i, segments)) * lr.Color);
+
+    private static bool SameColor(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>Round joints at a segment's end (and the line's start); translucent lines skip them, where the overlap would show as darker dots.</summary>
+    private static void DrawJoints(LineRenderer lr, int i, Vector2 pa, Vector2 pb, float width, RlColor color)
+    {
+        if (!lr.RoundCaps || width <= 2.5f || color.A != 255) return;
+        if (i == 0 && !lr.Loop) RL.DrawCircleV(pa, width / 2f, color);
+        RL.DrawCircleV(pb, width / 2f, color);
     }
 
     // ---- lights ----
