@@ -60,13 +60,45 @@ public class Transform : Component
     }
 
     /// <summary>Maps local 2D coordinates to the parent's.</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale.X, _localScale.Y) *
-        Matrix3x2.CreateRotation(_localRotation * Mathf.Deg2Rad) *
-        Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            // Read many times a frame (drawing, the UI's walk, physics) and changed rarely: kept until the next change.
+            if (_localMatrixVersion != _version)
+            {
+                _localMatrix = Matrix3x2.CreateScale(_localScale.X, _localScale.Y) *
+                               Matrix3x2.CreateRotation(_localRotation * Mathf.Deg2Rad) *
+                               Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+                _localMatrixVersion = _version;
+            }
+            return _localMatrix;
+        }
+    }
+
+    private Matrix3x2 _localMatrix;
+    private long _localMatrixVersion = -1;
 
     /// <summary>Maps local 2D coordinates to world coordinates.</summary>
-    public Matrix3x2 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            if (_parent == null) return LocalMatrix;
+            // Version is the newest change anywhere up the chain (a new parent counts as this one's change), so an
+            // unchanged version means the same chain in the same places.
+            var version = Version;
+            if (_localToWorldVersion != version)
+            {
+                _localToWorld = LocalMatrix * _parent.LocalToWorld;
+                _localToWorldVersion = version;
+            }
+            return _localToWorld;
+        }
+    }
+
+    private Matrix3x2 _localToWorld;
+    private long _localToWorldVersion = -1;
 
     public Matrix3x2 WorldToLocal
     {
@@ -212,6 +244,7 @@ public class Transform : Component
         else GameObject.Scene?.roots.Remove(GameObject);
 
         _parent = parent;
+        _localToWorldVersion = -1;
         if (parent != null)
         {
             parent.children.Add(this);
@@ -248,5 +281,6 @@ public class Transform : Component
     {
         if (_parent != null) _parent.children.Remove(this);
         _parent = null;
+        _localToWorldVersion = -1;
     }
 }

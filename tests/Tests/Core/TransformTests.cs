@@ -83,4 +83,47 @@ public class TransformTests
             }
         });
     }
+
+    /// <summary>The world matrix as it is defined: each local matrix up the chain, made afresh.</summary>
+    private static Matrix3x2 Fresh(Transform t)
+    {
+        var m = Matrix3x2.CreateScale(t.LocalScale.X, t.LocalScale.Y) * Matrix3x2.CreateRotation(t.LocalRotation * Mathf.Deg2Rad) *
+                Matrix3x2.CreateTranslation(t.LocalPosition.X, t.LocalPosition.Y);
+        return t.Parent == null ? m : m * Fresh(t.Parent);
+    }
+
+    [Fact]
+    public void Kept_matrices_follow_every_change_up_the_chain()
+    {
+        using var host = TestScenes.Empty();
+        host.Do(() =>
+        {
+            var root = new GameObject("Root");
+            var mid = new GameObject("Mid", root.Transform);
+            var leaf = new GameObject("Leaf", mid.Transform);
+            var other = new GameObject("Other");
+            other.Transform.LocalPosition = new Vector3(-5, 2, 0);
+            other.Transform.LocalRotation = 15f;
+            leaf.Transform.LocalPosition = new Vector3(1, 2, 0);
+            var changes = new (string What, Action Change)[]
+            {
+                ("leaf moves", () => leaf.Transform.LocalPosition = new Vector3(3, -1, 0)),
+                ("root turns", () => root.Transform.LocalRotation = 40f),
+                ("mid scales", () => mid.Transform.LocalScale = new Vector3(2, -1, 1)),
+                ("root moves by its world position", () => root.Transform.Position = new Vector3(7, 7, 0)),
+                ("mid goes under another parent, keeping its place", () => mid.Transform.SetParent(other.Transform, worldPositionStays: true)),
+                ("the new parent turns", () => other.Transform.Rotate(30f)),
+                ("the old parent moves (no longer in the chain)", () => root.Transform.LocalPosition = new Vector3(100, 0, 0)),
+                ("mid goes back without keeping its place", () => mid.Transform.SetParent(root.Transform, worldPositionStays: false)),
+                ("mid leaves every parent", () => mid.Transform.SetParent(null)),
+            };
+            foreach (var (what, change) in changes)
+            {
+                _ = leaf.Transform.LocalToWorld; // kept from before the change
+                change();
+                Assert.True(Fresh(leaf.Transform) == leaf.Transform.LocalToWorld, "after: " + what);
+                Assert.True(Fresh(mid.Transform) == mid.Transform.LocalToWorld, "after: " + what);
+            }
+        });
+    }
 }
