@@ -7,9 +7,9 @@ namespace Engine.Backends.Raylib;
 /// <summary>
 /// The screen pass of the post-processing stack: the world is drawn into a render texture the size
 /// of the window, which is then drawn full-screen, opaque, through one shader doing exposure, lens
-/// distortion, chromatic aberration, bloom and vignette (the bloom's glow gathered beforehand into a
-/// target a quarter the size), compiled with only the effects in play. Nothing is redirected while every
-/// value is neutral, so the pass costs nothing when no effect plays.
+/// distortion, chromatic aberration, bloom and vignette (the bloom's glow gathered beforehand at a quarter
+/// of the size), compiled with only the effects in play. Nothing is redirected while every value is neutral,
+/// so the pass costs nothing when no effect plays.
 /// </summary>
 public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
 {
@@ -18,17 +18,16 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
     /// of effects in play (at most sixteen, each once), because a software renderer runs every branch of a shader for
     /// every pixel: a look without fringes must not pay for three reads of the picture.
     /// </summary>
-    private const string FragmentBody = """
+    private const string FragmentBody = VignetteFunction + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D bloomTexture;
-        uniform vec2 texel;
-        uniform float exposure;
+        uniform float exposureScale;
         uniform float bloomIntensity;
+        uniform vec4 bloomLayout;
+        uniform vec2 bloomSize;
         uniform float lensDistortion;
-        uniform float vignetteIntensity;
-        uniform float vignetteSmoothness;
         uniform float chromatic;
         out vec4 finalColor;
 
@@ -48,6 +47,18 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
             vec2 d = c * (1.0 + k * r2) / (1.0 + k * 0.5);
             return d + 0.5;
         }
+
+        #ifdef BLOOM
+        // The glow as if read, filtered, from one quarter-size image: the bloom pass stores that image in strips side by
+        // side (see BloomLayout), each with a spare row above and below, so a filtered read inside a strip never mixes
+        // two strips; clamping to the image's outer texel centres gives what clamping at the edge gave.
+        vec4 bloomAt(vec2 uv)
+        {
+            vec2 q = clamp(uv * bloomLayout.xy, vec2(0.5), bloomLayout.xy - 0.5);
+            float strip = min(floor(q.y / bloomLayout.z), bloomLayout.w - 1.0);
+            return texture(bloomTexture, vec2(q.x + strip * bloomLayout.x, q.y - strip * bloomLayout.z + 1.0) / bloomSize);
+        }
+        #endif
 
         vec3 sampleFringed(vec2 uv)
         {
@@ -74,24 +85,42 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
 
         #ifdef BLOOM
             // The glow was gathered at a quarter of the size (see the bloom pass) and is spread smoothly by the filter.
-            col += texture(bloomTexture, uv).rgb * bloomIntensity;
+            vec4 glow = bloomAt(uv);
+            col += glow.rgb * bloomIntensity;
         #endif
 
-            col *= exp2(exposure);
+            col *= exposureScale;
 
-        #ifdef VIGNETTE
-            vec2 c = (fragTexCoord - 0.5) * vec2(texel.y / texel.x, 1.0) * 1.2;
-            float d = length(c);
-            float v = smoothstep(0.75, 0.75 - vignetteSmoothness * 0.9, d * (0.6 + vignetteIntensity * 0.8));
-            col *= mix(1.0, v, vignetteIntensity);
+        #if defined(VIGNETTE) && defined(BLOOM_VIGNETTE)
+            // The bloom pass stored the vignette's factor beside the glow: it is smooth, so the filtered quarter-size
+            // copy gives the same factor to within a level, without its arithmetic for every pixel.
+            col *= glow.a;
+        #elif defined(VIGNETTE)
+            col *= vignetteFactor(fragTexCoord);
         #endif
 
             finalColor = vec4(col, 1.0);
         }
         """;
 
+    /// <summary>The vignette's darkening factor at a picture coordinate (the screen shader's, and the bloom pass's copy of it).</summary>
+    private const string VignetteFunction = """
+        uniform vec2 texel;
+        uniform float vignetteIntensity;
+        uniform float vignetteSmoothness;
+
+        float vignetteFactor(vec2 uv)
+        {
+            vec2 c = (uv - 0.5) * vec2(texel.y / texel.x, 1.0) * 1.2;
+            float d = length(c);
+            float v = smoothstep(0.75, 0.75 - vignetteSmoothness * 0.9, d * (0.6 + vignetteIntensity * 0.8));
+            return mix(1.0, v, vignetteIntensity);
+        }
+
+        """;
+
     [Flags]
-    private enum Effects { None = 0, Distort = 1, Fringe = 2, Bloom = 4, Vignette = 8 }
+    private enum Effects { None = 0, Distort = 1, Fringe = 2, Bloom = 4, Vignette = 8, BloomVignette = 16 }
 
     /// <summary>One compiled screen program: its effect set and its uniform locations.</summary>
     private sealed class ScreenProgram
@@ -102,19 +131,18 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
         public readonly Dictionary<string, int> Locations = new();
     }
 
-    private static readonly string[] UniformNames = { "texel", "exposure", "bloomIntensity", "lensDistortion", "vignetteIntensity", "vignetteSmoothness", "chromatic" };
+    private static readonly string[] UniformNames = { "texel", "exposureScale", "bloomIntensity", "bloomLayout", "bloomSize", "lensDistortion", "vignetteIntensity", "vignetteSmoothness", "chromatic" };
 
     /// <summary>
     /// The glow from the bright parts: three rings of eight taps, 6, 12 and 18 screen pixels out, weighted by
-    /// closeness. It is drawn into a target a quarter the window's width and height, so its 24 taps run for one
-    /// pixel in 16; the glow is wide and soft, so the filtered read-back looks the same as gathering it everywhere.
+    /// closeness. It is drawn at a quarter the window's width and height, so its 24 taps run for one pixel in 16; the
+    /// glow is wide and soft, so the filtered read-back looks the same as gathering it everywhere. With the vignette in
+    /// play the pass also stores the vignette's factor in alpha (see the screen shader).
     /// </summary>
-    private const string BloomSource = """
-        #version 330
+    private const string BloomBody = VignetteFunction + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         uniform float bloomThreshold;
         out vec4 finalColor;
 
@@ -141,19 +169,70 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
                     total += w;
                 }
             }
+        #ifdef VIGNETTE
+            finalColor = vec4(glow / total, vignetteFactor(fragTexCoord));
+        #else
             finalColor = vec4(glow / total, 1.0);
+        #endif
         }
         """;
+
+    /// <summary>One compiled bloom program (plain, or storing the vignette's factor too) and its uniform locations.</summary>
+    private sealed class BloomProgram
+    {
+        public Shader Shader;
+        public bool Ready;
+        public int Texel = -1, Threshold = -1, VignetteIntensity = -1, VignetteSmoothness = -1;
+    }
 
     /// <summary>How many times smaller the glow target is than the window, each way.</summary>
     public const int BloomDownsample = 4;
 
+    /// <summary>
+    /// Where the quarter-size glow image sits in the bloom target. A software renderer (Mesa's llvmpipe) shares a
+    /// target among its threads by 64-pixel tiles, one thread to a tile: the glow image of a portrait window fills only
+    /// about a dozen tiles, each 4,096 pixels of 24 taps, and the pass lasts as long as one whole tile. So the image is
+    /// cut into strips laid side by side, each with a spare row above and below (so a filtered read inside a strip
+    /// never mixes two strips), as many as make the largest share of any thread smallest: the same glow, spread over
+    /// more, smaller tiles. A graphics card is indifferent to the layout.
+    /// </summary>
+    internal readonly record struct BloomLayout(int ImageWidth, int ImageHeight, int Strips, int StripHeight)
+    {
+        public int Width => ImageWidth * Strips;
+        public int Height => StripHeight + 2;
+
+        public static BloomLayout For(int imageWidth, int imageHeight, int threads)
+        {
+            const int tile = 64;
+            threads = Math.Max(1, threads);
+            var best = new BloomLayout(imageWidth, imageHeight, 1, imageHeight);
+            var bestCost = long.MaxValue;
+            for (var strips = 1; strips <= Math.Max(1, imageHeight / 4); strips++)
+            {
+                var stripHeight = (imageHeight + strips - 1) / strips;
+                var layout = new BloomLayout(imageWidth, imageHeight, strips, stripHeight);
+                var tiles = (long)((layout.Width + tile - 1) / tile) * ((layout.Height + tile - 1) / tile);
+                var cost = (tiles + threads - 1) / threads * tile * Math.Min(tile, layout.Height);
+                if (cost < bestCost) { best = layout; bestCost = cost; }
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The renderer's worker threads, as llvmpipe counts them (its variable, else one per processor).</summary>
+    private static int RasterThreads()
+    {
+        var set = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
+        return int.TryParse(set, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : Math.Min(32, Environment.ProcessorCount);
+    }
+
     private readonly PostProcessStack _stack;
-    private Shader _bloomShader;
-    private bool _bloomReady;
+    private readonly BloomProgram _bloomPlain, _bloomVignette;
     private RenderTexture2D _bloom;
+    private BloomLayout _bloomLayout;
     private bool _hasBloom;
-    private int _bloomTexel = -1, _bloomThreshold = -1;
+    private readonly int _rasterThreads = RasterThreads();
     private readonly Dictionary<Effects, ScreenProgram> _programs = new();
     private ScreenProgram _program;
     private RenderTexture2D _target;
@@ -170,11 +249,22 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
         _program = Program(Effects.Distort | Effects.Fringe | Effects.Bloom | Effects.Vignette);
         _shaderReady = _program.Ready;
         if (!_shaderReady) runtime.Logger.Warning("[PostProcess] The screen shader did not compile; effects are off.");
-        _bloomShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, BloomSource);
-        _bloomReady = Raylib_cs.Raylib.IsShaderValid(_bloomShader);
-        if (!_bloomReady) runtime.Logger.Warning("[PostProcess] The bloom shader did not compile; bloom is off.");
-        _bloomTexel = Raylib_cs.Raylib.GetShaderLocation(_bloomShader, "texel");
-        _bloomThreshold = Raylib_cs.Raylib.GetShaderLocation(_bloomShader, "bloomThreshold");
+        _bloomPlain = LoadBloom(vignette: false);
+        _bloomVignette = LoadBloom(vignette: true);
+        if (!_bloomPlain.Ready) runtime.Logger.Warning("[PostProcess] The bloom shader did not compile; bloom is off.");
+        else if (!_bloomVignette.Ready) runtime.Logger.Warning("[PostProcess] The bloom shader with the vignette did not compile; the screen shader draws the vignette.");
+    }
+
+    private static BloomProgram LoadBloom(bool vignette)
+    {
+        var p = new BloomProgram { Shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, "#version 330\n" + (vignette ? "#define VIGNETTE\n" : "") + BloomBody) };
+        p.Ready = Raylib_cs.Raylib.IsShaderValid(p.Shader);
+        if (!p.Ready) return p;
+        p.Texel = Raylib_cs.Raylib.GetShaderLocation(p.Shader, "texel");
+        p.Threshold = Raylib_cs.Raylib.GetShaderLocation(p.Shader, "bloomThreshold");
+        p.VignetteIntensity = Raylib_cs.Raylib.GetShaderLocation(p.Shader, "vignetteIntensity");
+        p.VignetteSmoothness = Raylib_cs.Raylib.GetShaderLocation(p.Shader, "vignetteSmoothness");
+        return p;
     }
 
     /// <summary>The screen program for a set of effects, compiled on first use.</summary>
@@ -182,7 +272,7 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
     {
         if (_programs.TryGetValue(effects, out var p)) return p;
         var source = new System.Text.StringBuilder("#version 330\n");
-        foreach (var (flag, name) in new[] { (Effects.Distort, "DISTORT"), (Effects.Fringe, "FRINGE"), (Effects.Bloom, "BLOOM"), (Effects.Vignette, "VIGNETTE") })
+        foreach (var (flag, name) in new[] { (Effects.Distort, "DISTORT"), (Effects.Fringe, "FRINGE"), (Effects.Bloom, "BLOOM"), (Effects.Vignette, "VIGNETTE"), (Effects.BloomVignette, "BLOOM_VIGNETTE") })
             if ((effects & flag) != 0) source.Append("#define ").Append(name).Append('\n');
         source.Append(FragmentBody);
         p = new ScreenProgram { Shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, source.ToString()) };
@@ -221,8 +311,18 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
             _hasTarget = true;
         }
         Raylib_cs.Raylib.BeginTextureMode(_target);
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The first camera clears the target itself; a second, black clear of the whole picture would only cost time.
+        if (!FirstCameraClears(runtime)) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         return true;
+    }
+
+    /// <summary>Whether the first camera the renderer draws into the target (the lowest depth) clears it with a colour.</summary>
+    private static bool FirstCameraClears(EngineRuntime runtime)
+    {
+        Engine.Graphics.Camera? first = null;
+        foreach (var c in Engine.Graphics.RenderRegistry.Of(runtime).Cameras)
+            if (c.IsActiveAndEnabled && c.OverlayOrder == null && (first == null || c.Depth < first.Depth)) first = c;
+        return first is { PostProcessing: true, Clear: Engine.Graphics.CameraClear.SolidColor };
     }
 
     public void EndWorld(EngineRuntime runtime)
@@ -231,14 +331,20 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
         var s = _settings;
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
-        var bloom = s.BloomIntensity > 0f && _bloomReady && DrawBloom(w, h, s.BloomThreshold);
+        var vignette = s.VignetteIntensity > 0f;
+        // The vignette rides with the glow unless the lens bends the glow's coordinates away from the picture's.
+        var vignetteInBloom = vignette && s.LensDistortion == 0f && _bloomVignette.Ready;
+        var bloom = s.BloomIntensity > 0f && _bloomPlain.Ready && DrawBloom(w, h, s, vignetteInBloom ? _bloomVignette : _bloomPlain);
         var effects = (s.LensDistortion != 0f ? Effects.Distort : 0) | (s.ChromaticAberration > 0f ? Effects.Fringe : 0)
-            | (bloom ? Effects.Bloom : 0) | (s.VignetteIntensity > 0f ? Effects.Vignette : 0);
+            | (bloom ? Effects.Bloom : 0) | (vignette ? Effects.Vignette : 0) | (bloom && vignetteInBloom ? Effects.BloomVignette : 0);
         var program = Program(effects);
         if (!program.Ready) program = _program;
         Set(program, "texel", new Vector2(1f / w, 1f / h));
-        Set(program, "exposure", s.PostExposure);
+        Set(program, "exposureScale", MathF.Pow(2f, s.PostExposure));
         Set(program, "bloomIntensity", bloom ? s.BloomIntensity : 0f);
+        var layout = _bloomLayout;
+        Set(program, "bloomLayout", new Vector4(layout.ImageWidth, layout.ImageHeight, layout.StripHeight, layout.Strips));
+        Set(program, "bloomSize", new Vector2(layout.Width, layout.Height));
         Set(program, "lensDistortion", s.LensDistortion);
         Set(program, "vignetteIntensity", s.VignetteIntensity);
         Set(program, "vignetteSmoothness", s.VignetteSmoothness);
@@ -256,26 +362,39 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
         Raylib_cs.Raylib.EndShaderMode();
     }
 
-    /// <summary>Gathers the glow of the world target into the small bloom target; false when it cannot.</summary>
-    private bool DrawBloom(int w, int h, float threshold)
+    /// <summary>Gathers the glow of the world target into the bloom target, in strips (see <see cref="BloomLayout"/>); false when it cannot.</summary>
+    private bool DrawBloom(int w, int h, PostProcessSettings s, BloomProgram program)
     {
         var bw = Math.Max(1, (w + BloomDownsample - 1) / BloomDownsample);
         var bh = Math.Max(1, (h + BloomDownsample - 1) / BloomDownsample);
-        if (!_hasBloom || _bloom.Texture.Width != bw || _bloom.Texture.Height != bh)
+        if (!_hasBloom || _bloomLayout.ImageWidth != bw || _bloomLayout.ImageHeight != bh)
         {
             if (_hasBloom) Raylib_cs.Raylib.UnloadRenderTexture(_bloom);
-            _bloom = Raylib_cs.Raylib.LoadRenderTexture(bw, bh);
+            _bloomLayout = BloomLayout.For(bw, bh, _rasterThreads);
+            _bloom = Raylib_cs.Raylib.LoadRenderTexture(_bloomLayout.Width, _bloomLayout.Height);
             Raylib_cs.Raylib.SetTextureFilter(_bloom.Texture, TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(_bloom.Texture, TextureWrap.Clamp);
             _hasBloom = true;
         }
+        var layout = _bloomLayout;
         Raylib_cs.Raylib.BeginTextureMode(_bloom);
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (_bloomTexel >= 0) Raylib_cs.Raylib.SetShaderValue(_bloomShader, _bloomTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-        if (_bloomThreshold >= 0) Raylib_cs.Raylib.SetShaderValue(_bloomShader, _bloomThreshold, threshold, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.BeginShaderMode(_bloomShader);
-        // Drawn the same way round as the world target is stored, so both are read with the same coordinates.
-        Raylib_cs.Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (program.Texel >= 0) Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        if (program.Threshold >= 0) Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Threshold, s.BloomThreshold, ShaderUniformDataType.Float);
+        if (program.VignetteIntensity >= 0) Raylib_cs.Raylib.SetShaderValue(program.Shader, program.VignetteIntensity, s.VignetteIntensity, ShaderUniformDataType.Float);
+        if (program.VignetteSmoothness >= 0) Raylib_cs.Raylib.SetShaderValue(program.Shader, program.VignetteSmoothness, s.VignetteSmoothness, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.BeginShaderMode(program.Shader);
+        // The strips cover the target and are written as they are (alpha carries the vignette): no clear, no blending.
+        Rlgl.DisableColorBlend();
+        // Each strip is drawn the same way round as the world target is stored, so both are read with the same
+        // coordinates: strip k's rows hold the image's rows k * StripHeight - 1 onwards.
+        for (var k = 0; k < layout.Strips; k++)
+        {
+            var firstRow = k * layout.StripHeight - 1;
+            Raylib_cs.Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, firstRow * (float)h / bh, w, -layout.Height * (float)h / bh),
+                new Rectangle(k * bw, 0, bw, layout.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndShaderMode();
         Raylib_cs.Raylib.EndTextureMode();
         return true;
@@ -293,14 +412,20 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
             Raylib_cs.Raylib.SetShaderValue(p.Shader, loc, value, ShaderUniformDataType.Vec2);
     }
 
+    private static void Set(ScreenProgram p, string name, Vector4 value)
+    {
+        if (p.Locations.TryGetValue(name, out var loc) && loc >= 0)
+            Raylib_cs.Raylib.SetShaderValue(p.Shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
     public void Dispose()
     {
         if (_hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         if (_hasBloom) Raylib_cs.Raylib.UnloadRenderTexture(_bloom);
         _hasBloom = false;
-        if (_bloomReady) Raylib_cs.Raylib.UnloadShader(_bloomShader);
-        _bloomReady = false;
+        foreach (var b in new[] { _bloomPlain, _bloomVignette })
+            if (b.Ready) { Raylib_cs.Raylib.UnloadShader(b.Shader); b.Ready = false; }
         foreach (var p in _programs.Values)
             if (p.Ready) Raylib_cs.Raylib.UnloadShader(p.Shader);
         _programs.Clear();
