@@ -37,13 +37,7 @@ public static class GroundSnapshot
         var captureJit = Jit.Now() - jit0;
         carved.Do(() => store.SetString(SaveService.SNAPSHOT_KEY, PersistentStore.Current.GetString(SaveService.SNAPSHOT_KEY, "")));
         using var fresh = new BenchGround(BenchGround.Authored, store: store);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var jit1 = Jit.Now();
-        var t1 = Stopwatch.GetTimestamp();
-        fresh.LoadSnapshotAndRunFirstFrame();
-        var load = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-        var loadJit = Jit.Now() - jit1;
+        var (load, loadJit) = TimedLoad(fresh);
         fresh.CheckMatches(carved);
         Report.Line("{0} {1:F1} {2:F1} {3} | {4}", ColdLinePrefix, capture, load, captureJit, loadJit);
     }
@@ -121,13 +115,9 @@ public static class GroundSnapshot
             var store = new MemoryKeyValueStore();
             store.SetString(SaveService.SNAPSHOT_KEY, text);
             using var fresh = new BenchGround(BenchGround.Authored, store: store);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var jit1 = Jit.Now();
-            var t1 = Stopwatch.GetTimestamp();
-            fresh.LoadSnapshotAndRunFirstFrame();
-            loads.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
-            if (round == 0) coldLoadJit = Jit.Now() - jit1;
+            var (load, loadJit) = TimedLoad(fresh);
+            loads.Add(load);
+            if (round == 0) coldLoadJit = loadJit;
             if (round == 0) fresh.CheckMatches(carved);
         }
 
@@ -166,5 +156,16 @@ public static class GroundSnapshot
             if (line.StartsWith(name, StringComparison.Ordinal))
                 return long.Parse(line[name.Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
         return 0;
+    }
+
+    /// <summary>A game start's load of the stored snapshot on <paramref name="fresh"/>, timed from a collected heap, with what the JIT compiled meanwhile.</summary>
+    private static (double Ms, Jit Compiled) TimedLoad(BenchGround fresh)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var jit = Jit.Now();
+        var t = Stopwatch.GetTimestamp();
+        fresh.LoadSnapshotAndRunFirstFrame();
+        return (Stopwatch.GetElapsedTime(t).TotalMilliseconds, Jit.Now() - jit);
     }
 }
