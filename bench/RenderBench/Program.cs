@@ -209,19 +209,9 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
     /// <summary>Where the idle frame goes: each part of the picture switched off in blocks taking turns with blocks of the whole picture.</summary>
     private void ProbeStep()
     {
-        var perPart = 4 * Block * 4;
-        var part = ProbeParts.ElementAtOrDefault(_phaseFrame / perPart);
-        var inPart = _phaseFrame % perPart;
-        var off = part != null && inPart / Block % 2 == 1;
-        // The frame that just ended (recorded before this step) belongs to the state set in the previous step.
-        if (_lastProbePart != null && _lastInPart >= 2 * Block)
-        {
-            var (on, offList) = _probe.TryGetValue(_lastProbePart, out var l) ? l : _probe[_lastProbePart] = (new List<double>(), new List<double>());
-            (_lastOff ? offList : on).Add(_lastFrameMs);
-        }
+        var part = AlternateBlocks(ProbeParts, _probe, out var off);
         SwitchOff(off ? part : null);
-        _lastProbePart = part; _lastInPart = inPart; _lastOff = off;
-        if (part == null) { _lastProbePart = null; Next(Phase.DrillProbe); }
+        if (part == null) Next(Phase.DrillProbe);
     }
 
     private static readonly string[] DrillProbeParts = { "cracks", "bites" };
@@ -232,19 +222,30 @@ internal sealed class Bench(EngineRuntime runtime, int phaseFrames)
     /// <summary>What the drill adds: its cracks' shader, its bites, each left out in blocks taking turns with the whole drill.</summary>
     private void DrillProbeStep()
     {
-        var perPart = 4 * Block * 4;
-        var part = DrillProbeParts.ElementAtOrDefault(_phaseFrame / perPart);
-        var inPart = _phaseFrame % perPart;
-        var off = part != null && inPart / Block % 2 == 1;
-        if (_lastProbePart != null && _lastInPart >= 2 * Block)
-        {
-            var (on, offList) = _drillProbe.TryGetValue(_lastProbePart, out var l) ? l : _drillProbe[_lastProbePart] = (new List<double>(), new List<double>());
-            (_lastOff ? offList : on).Add(_lastFrameMs);
-        }
+        var part = AlternateBlocks(DrillProbeParts, _drillProbe, out var off);
         SwitchOff(off && part == "cracks" ? "groundfx" : null);
         _noBites = off && part == "bites";
-        _lastProbePart = part; _lastInPart = inPart; _lastOff = off;
         if (part == null) { Next(Phase.Done); runtime.RequestQuit(); }
+    }
+
+    /// <summary>
+    /// The part of a probe this frame belongs to (null once every part is done) and whether it is left out: each part
+    /// has eight pairs of blocks, whole then without it, the first pair not counted. The frame that just ended (recorded
+    /// before this step) goes to the part and state set in the step before.
+    /// </summary>
+    private string? AlternateBlocks(string[] parts, Dictionary<string, (List<double> on, List<double> off)> results, out bool off)
+    {
+        var perPart = 4 * Block * 4;
+        var part = parts.ElementAtOrDefault(_phaseFrame / perPart);
+        var inPart = _phaseFrame % perPart;
+        off = part != null && inPart / Block % 2 == 1;
+        if (_lastProbePart != null && _lastInPart >= 2 * Block)
+        {
+            var (on, offList) = results.TryGetValue(_lastProbePart, out var l) ? l : results[_lastProbePart] = (new List<double>(), new List<double>());
+            (_lastOff ? offList : on).Add(_lastFrameMs);
+        }
+        _lastProbePart = part; _lastInPart = inPart; _lastOff = off;
+        return part;
     }
 
     private string? _lastProbePart; private int _lastInPart; private bool _lastOff; private double _lastFrameMs;

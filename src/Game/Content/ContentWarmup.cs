@@ -67,13 +67,7 @@ public static class ContentWarmup
             {
                 if (type.ContainsGenericParameters || type.IsInterface) continue;
                 foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters) continue;
-                    if ((method.MethodImplementationFlags & (System.Reflection.MethodImplAttributes.InternalCall | System.Reflection.MethodImplAttributes.Runtime)) != 0) continue;
-                    if ((method.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0) continue;
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
-                }
+                    Prepare(method, null);
                 foreach (var field in type.GetFields(all)) NoteValueInstantiation(field.FieldType, instantiations);
             }
         }
@@ -83,12 +77,22 @@ public static class ContentWarmup
         {
             var arguments = closed.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
             foreach (var method in closed.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(closed.GetConstructors(all)))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters) continue;
-                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments); }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
-            }
+                Prepare(method, arguments);
         }
+    }
+
+    /// <summary>Compiles one method (of a closed generic type: with its type arguments); one that has no code of its own or cannot be prepared is skipped.</summary>
+    private static void Prepare(System.Reflection.MethodBase method, RuntimeTypeHandle[]? typeArguments)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return;
+        if ((method.MethodImplementationFlags & (System.Reflection.MethodImplAttributes.InternalCall | System.Reflection.MethodImplAttributes.Runtime)) != 0) return;
+        if ((method.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0) return;
+        try
+        {
+            if (typeArguments == null) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            else System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle, typeArguments);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
     }
 
     /// <summary>Keeps a closed generic type of the runtime's collections with a value type among its arguments.</summary>

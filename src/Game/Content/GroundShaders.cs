@@ -6,8 +6,8 @@ namespace Game.Content;
 /// The ground's sprite shader: the layer's own pixels, plus the crack marks of the latest carves. Each crack lives
 /// in the ground pivot's space (see <see cref="World.CrackFxService"/>), so the shader maps the fragment through
 /// "_CrackWorldToPivot" and the cracks turn with the ground. Inside a crack's extent the fissure pattern draws
-/// dark lines (the pattern's alpha) with a warm glow around them (its grey, the lines blurred), held in by the crack shape (the drill's stamp) and fading out over
-/// the crack's life. Dug-out pixels stay transparent: cracks show on solid ground only.
+/// dark lines (the pattern's alpha) with a warm glow around them (its grey, the lines blurred), held in by the crack
+/// shape (the drill's stamp) and fading out over the crack's life. Dug-out pixels stay transparent: cracks show on solid ground only.
 /// </summary>
 public static class GroundShaders
 {

@@ -171,7 +171,7 @@ public sealed partial class RaylibRenderer : IDisposable
                 Draw(cam, rt.Screen, r);
                 // A sprite drawn through a shader (the water over the whole window, the ground) is the costly shading of
                 // the frame: it is shaded while the rest is prepared.
-                if (r is SpriteRenderer sr && (sr.HasOwnMaterial ? sr.Material : sr.SharedMaterial)?.Shader != null) GlQueue.Start();
+                if (r is SpriteRenderer { SharedMaterial.Shader: not null }) GlQueue.Start();
             }
             catch (Exception e)
             {
@@ -254,7 +254,8 @@ public sealed partial class RaylibRenderer : IDisposable
         var origin = new Vector2(pivotX * w, (1f - pivotY) * h);
         var rotation = -(angle - cam.Transform.Rotation);
 
-        var material = sr.HasOwnMaterial ? sr.Material : sr.SharedMaterial;
+        // The renderer's own material when it has one, else the shared one.
+        var material = sr.SharedMaterial;
         var shader = material?.Shader;
         var compiled = shader != null ? Shaders.Get(shader) : null;
         if (shader == null || compiled == null)
