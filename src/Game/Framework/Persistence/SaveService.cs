@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine;
 using Engine.Persistence;
 using Newtonsoft.Json;
@@ -20,13 +21,24 @@ public interface ISaveable
 }
 
 /// <summary>
-/// A captured state that can give its own JSON text, exactly what <c>JsonConvert.SerializeObject</c> writes for it
-/// with the default settings, or null to be serialized the plain way. The snapshot splices such texts in instead of
-/// running megabytes of base64 through the JSON writer (the ground's pixels).
+/// A captured state that writes its own JSON text, exactly what <c>JsonConvert.SerializeObject</c> writes for it with the
+/// default settings. The snapshot puts that text straight into its own, so megabytes of base64 (the ground's pixels) are
+/// neither run through the JSON writer nor copied through a text of their own, and a snapshot of only such records
+/// never needs the serializer, whose first use in a process costs more than the rest of the save.
 /// </summary>
 public interface ISnapshotJson
 {
-    string? SnapshotJson { get; }
+    /// <summary>The length of its text; negative to be serialized the plain way instead.</summary>
+    int SnapshotJsonLength { get; }
+
+    /// <summary>Writes its text: exactly <see cref="SnapshotJsonLength"/> characters.</summary>
+    void WriteSnapshotJson(Span<char> text);
+
+    /// <summary>
+    /// Where its text now stands, in the snapshot just made. A record handed out again while unchanged may copy its
+    /// text from there next time instead of writing it again (holding on to that snapshot's text).
+    /// </summary>
+    void SnapshotJsonWritten(ReadOnlyMemory<char> text) { }
 }
 
 /// <summary>
@@ -158,63 +170,76 @@ public static partial class SaveService
     }
 
     /// <summary>
-    /// The snapshot's text, the same as <c>JsonConvert.SerializeObject(state)</c>: members that give their own JSON
-    /// (<see cref="ISnapshotJson"/>) are written as markers no other text can hold, and their texts replace the
-    /// markers in one copy into the final string.
+    /// The snapshot's text, the same as <c>JsonConvert.SerializeObject(state)</c>, written by the same JSON writer
+    /// member by member: each member's name, then a null, a parsed member's own tokens, or the serializer's text for
+    /// the value. A member that writes its own JSON (<see cref="ISnapshotJson"/>) leaves a gap that its text fills
+    /// in the final string. The serializer is made only for a member that needs it.
     /// </summary>
     internal static string Serialize(OrderedDictionary<string, object?> state)
     {
-        List<string>? texts = null;
-        OrderedDictionary<string, object?>? shell = null;
-        var marker = "";
-        foreach (var (id, value) in state)
+        var shell = new StringBuilder(256);
+        List<Gap>? gaps = null;
+        JsonSerializer? serializer = null;
+        using (var writer = new JsonTextWriter(new StringWriter(shell, CultureInfo.InvariantCulture)))
         {
-            if (value is not ISnapshotJson own || own.SnapshotJson is not { } json) continue;
-            if (shell == null)
+            writer.WriteStartObject();
+            foreach (var (id, value) in state)
             {
-                shell = new OrderedDictionary<string, object?>(state, StringComparer.Ordinal);
-                texts = new List<string>();
-                marker = "\u0001" + Guid.NewGuid().ToString("N") + "#";
+                writer.WritePropertyName(id);
+                switch (value)
+                {
+                    case null:
+                        writer.WriteNull();
+                        break;
+                    case ISnapshotJson own when own.SnapshotJsonLength is var length and >= 0:
+                        writer.WriteRawValue(null);
+                        writer.Flush();
+                        (gaps ??= new List<Gap>()).Add(new Gap(shell.Length, own, length));
+                        break;
+                    case JToken token:
+                        token.WriteTo(writer); // what the serializer does with a token
+                        break;
+                    default:
+                        (serializer ??= JsonSerializer.CreateDefault()).Serialize(writer, value);
+                        break;
+                }
             }
-            shell[id] = new JRaw(marker + texts!.Count.ToString(CultureInfo.InvariantCulture) + "\u0001");
-            texts!.Add(json);
+            writer.WriteEndObject();
         }
-        if (shell == null) return JsonConvert.SerializeObject(state);
-        return Splice(JsonConvert.SerializeObject(shell), marker, texts!) ?? JsonConvert.SerializeObject(state);
+        return gaps == null ? shell.ToString() : Fill(shell, gaps);
     }
 
-    /// <summary>The text with each marker i replaced by texts[i]; null when a marker is not found exactly once, in order.</summary>
-    private static string? Splice(string text, string marker, List<string> texts)
+    /// <summary>A place in the snapshot's shell where a record's own text goes.</summary>
+    private readonly record struct Gap(int At, ISnapshotJson Record, int Length);
+
+    /// <summary>The shell's text with each record's text written at its gap (the gaps in increasing order), in one pass.</summary>
+    private static string Fill(StringBuilder shell, List<Gap> gaps)
     {
-        var at = new int[texts.Count];
-        var cut = new int[texts.Count];
-        var length = (long)text.Length;
-        var from = 0;
-        for (var i = 0; i < texts.Count; i++)
+        var length = (long)shell.Length;
+        foreach (var gap in gaps) length += gap.Length;
+        if (length > int.MaxValue) throw new JsonSerializationException("The snapshot is too large to be written as one text.");
+        var text = string.Create((int)length, (shell, gaps), static (span, s) =>
         {
-            var token = marker + i.ToString(CultureInfo.InvariantCulture) + "\u0001";
-            at[i] = text.IndexOf(token, from, StringComparison.Ordinal);
-            if (at[i] < 0 || text.IndexOf(token, at[i] + token.Length, StringComparison.Ordinal) >= 0) return null;
-            cut[i] = token.Length;
-            from = at[i] + token.Length;
-            length += texts[i].Length - token.Length;
-        }
-        if (length > int.MaxValue) return null;
-        return string.Create((int)length, (text, texts, at, cut), static (span, s) =>
-        {
-            var (source, parts, starts, cuts) = s;
+            var (parts, holes) = s;
             var read = 0;
             var write = 0;
-            for (var i = 0; i < parts.Count; i++)
+            foreach (var gap in holes)
             {
-                source.AsSpan(read, starts[i] - read).CopyTo(span[write..]);
-                write += starts[i] - read;
-                parts[i].AsSpan().CopyTo(span[write..]);
-                write += parts[i].Length;
-                read = starts[i] + cuts[i];
+                parts.CopyTo(read, span[write..], gap.At - read);
+                write += gap.At - read;
+                gap.Record.WriteSnapshotJson(span.Slice(write, gap.Length));
+                write += gap.Length;
+                read = gap.At;
             }
-            source.AsSpan(read).CopyTo(span[write..]);
+            parts.CopyTo(read, span[write..], parts.Length - read);
         });
+        var offset = 0;
+        foreach (var gap in gaps)
+        {
+            gap.Record.SnapshotJsonWritten(text.AsMemory(gap.At + offset, gap.Length));
+            offset += gap.Length;
+        }
+        return text;
     }
 
     public static void Load()

@@ -20,7 +20,7 @@ internal static class SnapshotReader
     public static JToken? Parse(string text)
     {
         var cuts = FindByteStrings(text);
-        if (cuts.Count == 0) return JsonConvert.DeserializeObject<JToken>(text);
+        if (cuts.Count == 0) return ParseTree(text);
 
         // Each cut string becomes a marker no real string can equal (it holds a fresh random id).
         var marker = "\u0001" + Guid.NewGuid().ToString("N") + ":";
@@ -34,13 +34,44 @@ internal static class SnapshotReader
         }
         rest.Append(text, at, text.Length - at);
 
-        var root = JsonConvert.DeserializeObject<JToken>(rest.ToString());
+        var root = ParseTree(rest.ToString());
         if (root is JContainer container)
             foreach (var value in container.Descendants().OfType<JValue>().ToList())
                 if (value.Type == JTokenType.String && value.Value is string s && s.StartsWith(marker, StringComparison.Ordinal)
                     && int.TryParse(s.AsSpan(marker.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
                     && (uint)index < (uint)cuts.Count)
                     value.Value = cuts[index].Bytes;
+        return root;
+    }
+
+    /// <summary>
+    /// What <c>JsonConvert.DeserializeObject&lt;JToken&gt;</c> gives for the text, read the way it reads it (the same
+    /// reader with its default settings, the same token writer) without the serializer, whose first use in a process
+    /// costs more than the whole read: comments before the value are skipped, no value at all reads as null, and
+    /// anything but comments after the value is refused as the serializer refuses it.
+    /// </summary>
+    internal static JToken? ParseTree(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        using var reader = new JsonTextReader(new StringReader(text));
+        do
+        {
+            if (!reader.Read()) return null;
+        } while (reader.TokenType == JsonToken.Comment);
+        JToken? root;
+        using (var writer = new JTokenWriter())
+        {
+            writer.WriteToken(reader);
+            root = writer.Token;
+        }
+        // The text reader itself refuses a second value; this is the serializer's own check, kept for any other token.
+        while (reader.Read())
+            if (reader.TokenType != JsonToken.Comment)
+                throw new JsonSerializationException(
+                    string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "Additional text found in JSON string after finishing deserializing object. Path '{0}', line {1}, position {2}.",
+                        reader.Path, reader.LineNumber, reader.LinePosition),
+                    reader.Path, reader.LineNumber, reader.LinePosition, null);
         return root;
     }
 

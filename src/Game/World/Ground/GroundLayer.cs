@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Text;
 using Engine;
 using Engine.Destructible;
 using Engine.Graphics;
 using Engine.Tweening;
 using Game.Framework;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Game.World;
@@ -37,36 +39,129 @@ public sealed class GroundLayer : Behaviour, ISaveable
         /// <summary>Older saves: one alpha byte per pixel. Read, never written.</summary>
         public byte[]? AlphaBytes;
 
-        private string? _json;
+        private string? _shell;
+        private int _insert;
+        private ReadOnlyMemory<char> _written;
 
-        /// <summary>
-        /// The record's JSON text, made once: the writer's own text for the record with empty pixels, with the pixels'
-        /// base64 put between those quotes (the writer writes bytes as plain base64 and escapes none of its
-        /// characters). A capture hands the same record out again while the layer is unchanged, so its text is
-        /// encoded once. Treat a captured record as read-only.
-        /// </summary>
-        string? ISnapshotJson.SnapshotJson
+        // The record's JSON text: the JSON writer's own text for its members in the order the serializer writes them
+        // (their declaration order), with the pixels' base64 put straight between the quotes (the writer writes bytes
+        // as plain base64 and escapes none of its characters); a test compares it with the serializer's. A capture
+        // hands the same record out again while the layer is unchanged: its text is then copied from the last
+        // snapshot, not encoded again. Treat a captured record as read-only.
+        int ISnapshotJson.SnapshotJsonLength
         {
             get
             {
-                if (_json != null || RgbaBytes is not { Length: > 0 } pixels || AlphaBytes != null) return _json;
-                var shell = Newtonsoft.Json.JsonConvert.SerializeObject(new GroundLayerSaveData
-                {
-                    AlphaWidth = AlphaWidth, AlphaHeight = AlphaHeight, AlphaOffsetX = AlphaOffsetX, AlphaOffsetY = AlphaOffsetY,
-                    AlphaScaleX = AlphaScaleX, AlphaScaleY = AlphaScaleY, RgbaBytes = Array.Empty<byte>(),
-                });
-                const string empty = "\"RgbaBytes\":\"\"";
-                var at = shell.IndexOf(empty, StringComparison.Ordinal);
-                if (at < 0 || shell.IndexOf(empty, at + 1, StringComparison.Ordinal) >= 0) return null;
-                var insert = at + empty.Length - 1; // before the closing quote
-                var encoded = (int)Math.Min(int.MaxValue, (pixels.LongLength + 2) / 3 * 4);
-                return _json = string.Create(shell.Length + encoded, (shell, pixels, insert, encoded), static (span, s) =>
-                {
-                    s.shell.AsSpan(0, s.insert).CopyTo(span);
-                    Convert.TryToBase64Chars(s.pixels, span.Slice(s.insert, s.encoded), out _);
-                    s.shell.AsSpan(s.insert).CopyTo(span[(s.insert + s.encoded)..]);
-                });
+                if (!_written.IsEmpty) return _written.Length;
+                if (RgbaBytes is not { Length: > 0 } pixels || AlphaBytes != null) return -1;
+                _shell ??= Shell(out _insert);
+                var length = _shell.Length + (pixels.LongLength + 2) / 3 * 4;
+                return length > int.MaxValue ? -1 : (int)length;
             }
+        }
+
+        void ISnapshotJson.WriteSnapshotJson(Span<char> text)
+        {
+            if (!_written.IsEmpty)
+            {
+                _written.Span.CopyTo(text);
+                return;
+            }
+            var shell = _shell ??= Shell(out _insert);
+            var encoded = text.Length - shell.Length;
+            shell.AsSpan(0, _insert).CopyTo(text);
+            Convert.TryToBase64Chars(RgbaBytes, text.Slice(_insert, encoded), out _);
+            shell.AsSpan(_insert).CopyTo(text[(_insert + encoded)..]);
+        }
+
+        void ISnapshotJson.SnapshotJsonWritten(ReadOnlyMemory<char> text)
+        {
+            _written = text;
+            _shell = null;
+        }
+
+        /// <summary>The writer's text for the record with empty pixels; <paramref name="insert"/> is where their base64 goes.</summary>
+        private string Shell(out int insert)
+        {
+            var shell = new StringBuilder(256);
+            using (var writer = new JsonTextWriter(new StringWriter(shell, CultureInfo.InvariantCulture)))
+            {
+                writer.WriteStartObject();
+                writer.WritePropertyName(nameof(AlphaWidth));
+                writer.WriteValue(AlphaWidth);
+                writer.WritePropertyName(nameof(AlphaHeight));
+                writer.WriteValue(AlphaHeight);
+                writer.WritePropertyName(nameof(AlphaOffsetX));
+                writer.WriteValue(AlphaOffsetX);
+                writer.WritePropertyName(nameof(AlphaOffsetY));
+                writer.WriteValue(AlphaOffsetY);
+                writer.WritePropertyName(nameof(AlphaScaleX));
+                writer.WriteValue(AlphaScaleX);
+                writer.WritePropertyName(nameof(AlphaScaleY));
+                writer.WriteValue(AlphaScaleY);
+                writer.WritePropertyName(nameof(RgbaBytes));
+                writer.WriteRawValue("\"");
+                writer.Flush();
+                insert = shell.Length; // after the opening quote
+                writer.WriteRaw("\"");
+                writer.WritePropertyName(nameof(AlphaBytes));
+                writer.WriteNull();
+                writer.WriteEndObject();
+            }
+            return shell.ToString();
+        }
+
+        /// <summary>
+        /// The record read straight from a saved entry of the usual shape: an object of only these members (each name
+        /// exactly as written), whole numbers in range for the sizes, numbers with a fraction for the placement, bytes
+        /// or null for the pixel arrays. Anything else gives null and is left to the serializer, which reads the odd
+        /// shapes (base64 text, other spellings, wrong types) as it always has.
+        /// </summary>
+        internal static GroundLayerSaveData? ReadUsualShape(JToken? token)
+        {
+            if (token is not JObject entry) return null;
+            var save = new GroundLayerSaveData();
+            foreach (var member in entry.Properties())
+            {
+                if (member.Value is not JValue value) return null;
+                var read = member.Name switch
+                {
+                    nameof(AlphaWidth) => TryInt(value, out save.AlphaWidth),
+                    nameof(AlphaHeight) => TryInt(value, out save.AlphaHeight),
+                    nameof(AlphaOffsetX) => TryFloat(value, out save.AlphaOffsetX),
+                    nameof(AlphaOffsetY) => TryFloat(value, out save.AlphaOffsetY),
+                    nameof(AlphaScaleX) => TryFloat(value, out save.AlphaScaleX),
+                    nameof(AlphaScaleY) => TryFloat(value, out save.AlphaScaleY),
+                    nameof(RgbaBytes) => TryBytes(value, out save.RgbaBytes),
+                    nameof(AlphaBytes) => TryBytes(value, out save.AlphaBytes),
+                    _ => false,
+                };
+                if (!read) return null;
+            }
+            return save;
+        }
+
+        private static bool TryInt(JValue value, out int read)
+        {
+            read = 0;
+            if (value.Type != JTokenType.Integer || value.Value is not long whole || whole < int.MinValue || whole > int.MaxValue) return false;
+            read = (int)whole;
+            return true;
+        }
+
+        // The serializer reads a float member as a double and narrows it.
+        private static bool TryFloat(JValue value, out float read)
+        {
+            read = 0f;
+            if (value.Type != JTokenType.Float || value.Value is not double number) return false;
+            read = (float)number;
+            return true;
+        }
+
+        private static bool TryBytes(JValue value, out byte[]? read)
+        {
+            read = value.Value as byte[];
+            return value.Type == JTokenType.Null || (value.Type == JTokenType.Bytes && read != null);
         }
     }
 
@@ -227,7 +322,7 @@ public sealed class GroundLayer : Behaviour, ISaveable
         GroundLayerSaveData? save;
         try
         {
-            save = token?.ToObject<GroundLayerSaveData>();
+            save = GroundLayerSaveData.ReadUsualShape(token) ?? token?.ToObject<GroundLayerSaveData>();
         }
         catch (Exception e)
         {

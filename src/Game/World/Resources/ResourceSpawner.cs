@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Engine;
 using Engine.Destructible;
 using Engine.Pooling;
@@ -9,6 +10,7 @@ using Game.Economy;
 using Game.Framework;
 using Game.Presentation;
 using Game.Submarine;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Game.World;
@@ -34,10 +36,97 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
     public const int BurstWarningCount = 50;
 
     /// <summary>The saved record: the stock left per drop, in the drops' order, and the pieces floating per type.</summary>
-    public sealed class SpawnerSaveData
+    public sealed class SpawnerSaveData : ISnapshotJson
     {
         public int[]? Remaining;
         public Dictionary<CurrencyType, int>? InZone;
+
+        private string? _json;
+
+        // What the serializer writes for the record (members in declaration order, a type by its name), written by the
+        // same JSON writer; a test compares it with the serializer's.
+        int ISnapshotJson.SnapshotJsonLength => (_json ??= Json()).Length;
+
+        void ISnapshotJson.WriteSnapshotJson(Span<char> text) => (_json ??= Json()).AsSpan().CopyTo(text);
+
+        private string Json()
+        {
+            var text = new StringBuilder(64);
+            using (var writer = new JsonTextWriter(new StringWriter(text, CultureInfo.InvariantCulture)))
+            {
+                writer.WriteStartObject();
+                writer.WritePropertyName(nameof(Remaining));
+                if (Remaining == null) writer.WriteNull();
+                else
+                {
+                    writer.WriteStartArray();
+                    foreach (var left in Remaining) writer.WriteValue(left);
+                    writer.WriteEndArray();
+                }
+                writer.WritePropertyName(nameof(InZone));
+                if (InZone == null) writer.WriteNull();
+                else
+                {
+                    writer.WriteStartObject();
+                    foreach (var (type, count) in InZone)
+                    {
+                        writer.WritePropertyName(type.ToString());
+                        writer.WriteValue(count);
+                    }
+                    writer.WriteEndObject();
+                }
+                writer.WriteEndObject();
+            }
+            return text.ToString();
+        }
+
+        /// <summary>
+        /// The record read straight from a saved entry of the usual shape: only these two members, each null or holding
+        /// whole numbers in range, the floating counts under the types' own names. Anything else gives null and is left
+        /// to the serializer, which reads the odd shapes (other spellings, numbers for types, wrong types) as it always has.
+        /// </summary>
+        internal static SpawnerSaveData? ReadUsualShape(JToken? token)
+        {
+            if (token is not JObject entry) return null;
+            var save = new SpawnerSaveData();
+            foreach (var member in entry.Properties())
+            {
+                var value = member.Value;
+                if (value.Type == JTokenType.Null)
+                {
+                    if (member.Name is not (nameof(Remaining) or nameof(InZone))) return null;
+                    continue;
+                }
+                if (member.Name == nameof(Remaining) && value is JArray stock)
+                {
+                    var remaining = new int[stock.Count];
+                    for (var i = 0; i < remaining.Length; i++)
+                        if (!TryInt(stock[i], out remaining[i])) return null;
+                    save.Remaining = remaining;
+                }
+                else if (member.Name == nameof(InZone) && value is JObject floating)
+                {
+                    var inZone = new Dictionary<CurrencyType, int>();
+                    foreach (var kind in floating.Properties())
+                    {
+                        if (!Enum.TryParse<CurrencyType>(kind.Name, ignoreCase: false, out var type) || type.ToString() != kind.Name
+                            || !TryInt(kind.Value, out var count)) return null;
+                        inZone[type] = count;
+                    }
+                    save.InZone = inZone;
+                }
+                else return null;
+            }
+            return save;
+        }
+
+        private static bool TryInt(JToken token, out int read)
+        {
+            read = 0;
+            if (token.Type != JTokenType.Integer || ((JValue)token).Value is not long whole || whole < int.MinValue || whole > int.MaxValue) return false;
+            read = (int)whole;
+            return true;
+        }
     }
 
     private GroundLayer? groundLayer;
@@ -218,7 +307,7 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
     public void RestoreState(object state)
     {
         if (state is not JToken token) return;
-        var save = token.ToObject<SpawnerSaveData>();
+        var save = SpawnerSaveData.ReadUsualShape(token) ?? token.ToObject<SpawnerSaveData>();
         if (save?.Remaining == null || save.Remaining.Length != remainingPerDrop.Length) return; // the drop list changed
         remainingPerDrop = save.Remaining;
         _inZoneCounts.Clear();
