@@ -16,6 +16,7 @@ public class SnapshotReaderTests
         { "two layers and a nested one", "{\"A\":{\"RgbaBytes\":\"" + Pixels + "\"},\"B\":[{\"AlphaBytes\":\"" + Pixels + "\"}]}", 2 },
         { "a short bytes string", "{\"A\":{\"RgbaBytes\":\"AAEC\"}}", 0 },
         { "not base64", "{\"A\":{\"RgbaBytes\":\"" + new string('!', 5000) + "\"}}", 0 },
+        { "one decodes and one does not", "{\"A\":{\"RgbaBytes\":\"" + Pixels + "\"},\"B\":{\"AlphaBytes\":\"" + new string('!', 5000) + "\",\"C\":1}}", 1 },
         { "a long string under another name", "{\"A\":{\"Name\":\"" + Pixels + "\"}}", 0 },
         { "escapes before and inside", "{\"A\\\"Bytes\":{\"Text\":\"a\\\"b\\\\\",\"RgbaBytes\":\"" + Pixels + "\"},\"B\":{\"RgbaBytes\":\"\\u0041" + Pixels[1..] + "\"}}", 1 },
         { "a bytes name as a value", "{\"A\":[\"RgbaBytes\",\"" + Pixels + "\"]}", 0 },
@@ -43,6 +44,8 @@ public class SnapshotReaderTests
     [InlineData("{\"A\":{\"RgbaBytes\":\"AAAA\"} trailing")]
     [InlineData("{\"A\":{\"RgbaBytes\":\"AAAA\" \"B\":1}}")]
     [InlineData("{\"A\":{\"RgbaBytes\":\"AAAA\"}")]
+    [InlineData("{\"A\":{\"RgbaBytes\":\"AAAA\"},\"B\":{\"RgbaBytes\":\"!!!!\"}} trailing")]
+    [InlineData("{\"B\":{\"RgbaBytes\":\"!!!!\"}")]
     public void DamagedTextEndsAsThePlainParseEnds(string text)
     {
         static string Outcome(Func<JToken?> parse)
@@ -50,7 +53,7 @@ public class SnapshotReaderTests
             try { return "read " + JsonConvert.SerializeObject(parse()); }
             catch (JsonException e) { return "refused (" + e.GetType().Name + ")"; }
         }
-        var padded = text.Replace("AAAA", Pixels);
+        var padded = text.Replace("AAAA", Pixels).Replace("!!!!", new string('!', 5000));
         Assert.Equal(Outcome(() => JsonConvert.DeserializeObject<JToken>(padded)), Outcome(() => SnapshotReader.Parse(padded)));
     }
 }

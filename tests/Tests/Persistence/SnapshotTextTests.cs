@@ -50,6 +50,11 @@ public class SnapshotTextTests
             ["Bare spawner"] = new ResourceSpawner.SpawnerSaveData { Remaining = Array.Empty<int>(), InZone = new() },
             ["Last"] = Layer(3.3333333f, 1e7f, Pixels(6)),
         },
+        ["own texts large enough to be written on several threads"] = () => new(StringComparer.Ordinal)
+        {
+            ["Big"] = Layer(1f, 2f, Pixels(150_000)), ["Between"] = "x", ["Bigger"] = Layer(-1f, 0.5f, Pixels(250_001)),
+            ["Small"] = Layer(0f, 1f, Pixels(2)), ["Spawner"] = new ResourceSpawner.SpawnerSaveData { Remaining = new[] { 1 } },
+        },
         ["records written the plain way"] = () => new(StringComparer.Ordinal)
         {
             ["Older"] = Layer(1f, 1f, null, Pixels(9)),

@@ -31,7 +31,10 @@ public interface ISnapshotJson
     /// <summary>The length of its text; negative to be serialized the plain way instead.</summary>
     int SnapshotJsonLength { get; }
 
-    /// <summary>Writes its text: exactly <see cref="SnapshotJsonLength"/> characters.</summary>
+    /// <summary>
+    /// Writes its text: exactly <see cref="SnapshotJsonLength"/> characters, read after that length. It may be called on
+    /// a worker thread, beside other records' writes, and only reads the record.
+    /// </summary>
     void WriteSnapshotJson(Span<char> text);
 
     /// <summary>
@@ -212,34 +215,50 @@ public static partial class SaveService
     /// <summary>A place in the snapshot's shell where a record's own text goes.</summary>
     private readonly record struct Gap(int At, ISnapshotJson Record, int Length);
 
-    /// <summary>The shell's text with each record's text written at its gap (the gaps in increasing order), in one pass.</summary>
+    /// <summary>From this many characters of records' own texts on, they are written on worker threads.</summary>
+    private const int ParallelFillLength = 1 << 18;
+
+    /// <summary>
+    /// The shell's text with each record's text written at its gap (the gaps in increasing order), in one pass. The
+    /// ground's megabytes of base64 are written on worker threads, record by record: a process's first save would
+    /// otherwise spend most of its time faulting in the fresh memory of the text on one thread.
+    /// </summary>
     private static string Fill(StringBuilder shell, List<Gap> gaps)
     {
         var length = (long)shell.Length;
-        foreach (var gap in gaps) length += gap.Length;
+        var own = 0L;
+        foreach (var gap in gaps) own += gap.Length;
+        length += own;
         if (length > int.MaxValue) throw new JsonSerializationException("The snapshot is too large to be written as one text.");
-        var text = string.Create((int)length, (shell, gaps), static (span, s) =>
+        // Where each record's text starts in the final text.
+        var starts = new int[gaps.Count];
+        for (int i = 0, offset = 0; i < gaps.Count; offset += gaps[i].Length, i++) starts[i] = gaps[i].At + offset;
+        var text = string.Create((int)length, (shell, gaps, starts, parallel: own >= ParallelFillLength), static (span, s) =>
         {
-            var (parts, holes) = s;
             var read = 0;
             var write = 0;
-            foreach (var gap in holes)
+            foreach (var gap in s.gaps)
             {
-                parts.CopyTo(read, span[write..], gap.At - read);
-                write += gap.At - read;
-                gap.Record.WriteSnapshotJson(span.Slice(write, gap.Length));
-                write += gap.Length;
+                s.shell.CopyTo(read, span[write..], gap.At - read);
+                write += gap.At - read + gap.Length;
                 read = gap.At;
             }
-            parts.CopyTo(read, span[write..], parts.Length - read);
+            s.shell.CopyTo(read, span[write..], s.shell.Length - read);
+            if (s.parallel) WriteOnWorkers(span, s.gaps, s.starts);
+            else
+                for (var i = 0; i < s.gaps.Count; i++) s.gaps[i].Record.WriteSnapshotJson(span.Slice(s.starts[i], s.gaps[i].Length));
         });
-        var offset = 0;
-        foreach (var gap in gaps)
-        {
-            gap.Record.SnapshotJsonWritten(text.AsMemory(gap.At + offset, gap.Length));
-            offset += gap.Length;
-        }
+        for (var i = 0; i < gaps.Count; i++) gaps[i].Record.SnapshotJsonWritten(text.AsMemory(starts[i], gaps[i].Length));
         return text;
+    }
+
+    private static unsafe void WriteOnWorkers(Span<char> text, List<Gap> gaps, int[] starts)
+    {
+        fixed (char* first = text)
+        {
+            var at = (nint)first;
+            Parallel.For(0, gaps.Count, i => gaps[i].Record.WriteSnapshotJson(new Span<char>((char*)at + starts[i], gaps[i].Length)));
+        }
     }
 
     public static void Load()

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -19,11 +20,43 @@ internal static class SnapshotReader
     /// <summary>The parsed snapshot, exactly as <c>JsonConvert.DeserializeObject&lt;JToken&gt;</c> would give it but for the bytes values.</summary>
     public static JToken? Parse(string text)
     {
-        var cuts = FindByteStrings(text);
-        if (cuts.Count == 0) return ParseTree(text);
+        var found = FindByteStrings(text, decode: false);
+        if (found.Count == 0) return ParseTree(text);
 
-        // Each cut string becomes a marker no real string can equal (it holds a fresh random id).
-        var marker = "\u0001" + Guid.NewGuid().ToString("N") + ":";
+        // The strings are decoded on worker threads while the rest is parsed here: megabytes of decoding into fresh
+        // memory and a process's first parse then cost the longer of the two, not both.
+        var marker = Marker();
+        var bytes = new byte[]?[found.Count];
+        var decoding = Task.Run(() => Parallel.For(0, found.Count, i => bytes[i] = Decode(text.AsSpan(found[i].Start, found[i].Length))));
+        JToken? root = null;
+        ExceptionDispatchInfo? refused = null;
+        try
+        {
+            root = ParseTree(WithMarkers(text, found, marker));
+        }
+        catch (Exception e)
+        {
+            refused = ExceptionDispatchInfo.Capture(e);
+        }
+        decoding.Wait();
+        if (Array.IndexOf(bytes, null) >= 0)
+        {
+            // A long string that is not base64 after all stays a string: scan again, deciding each string as it comes.
+            found = FindByteStrings(text, decode: true);
+            bytes = found.Select(f => f.Bytes).ToArray();
+            root = ParseTree(found.Count == 0 ? text : WithMarkers(text, found, marker));
+        }
+        else refused?.Throw();
+        PutBytes(root, marker, bytes);
+        return root;
+    }
+
+    /// <summary>A marker no real string can equal: it holds a fresh random id.</summary>
+    private static string Marker() => "\u0001" + Guid.NewGuid().ToString("N") + ":";
+
+    /// <summary>The text with each found string replaced by the marker and its index.</summary>
+    private static string WithMarkers(string text, List<Cut> cuts, string marker)
+    {
         var rest = new StringBuilder(text.Length - cuts.Sum(c => c.Length) + cuts.Count * (marker.Length + 8));
         var at = 0;
         for (var i = 0; i < cuts.Count; i++)
@@ -33,15 +66,22 @@ internal static class SnapshotReader
             at = cuts[i].Start + cuts[i].Length;
         }
         rest.Append(text, at, text.Length - at);
+        return rest.ToString();
+    }
 
-        var root = ParseTree(rest.ToString());
-        if (root is JContainer container)
-            foreach (var value in container.Descendants().OfType<JValue>().ToList())
-                if (value.Type == JTokenType.String && value.Value is string s && s.StartsWith(marker, StringComparison.Ordinal)
-                    && int.TryParse(s.AsSpan(marker.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
-                    && (uint)index < (uint)cuts.Count)
-                    value.Value = cuts[index].Bytes;
-        return root;
+    /// <summary>Puts the decoded bytes in place of the markers under <paramref name="token"/>.</summary>
+    private static void PutBytes(JToken? token, string marker, byte[]?[] bytes)
+    {
+        if (token is JContainer container)
+        {
+            foreach (var child in container.Children()) PutBytes(child, marker, bytes);
+        }
+        else if (token is JValue { Type: JTokenType.String, Value: string s } value && s.StartsWith(marker, StringComparison.Ordinal)
+                 && int.TryParse(s.AsSpan(marker.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+                 && (uint)index < (uint)bytes.Length)
+        {
+            value.Value = bytes[index];
+        }
     }
 
     /// <summary>
@@ -75,10 +115,13 @@ internal static class SnapshotReader
         return root;
     }
 
-    private readonly record struct Cut(int Start, int Length, byte[] Bytes);
+    private readonly record struct Cut(int Start, int Length, byte[]? Bytes);
 
-    /// <summary>The long base64 strings (their characters between the quotes) that are values of a "…Bytes" property.</summary>
-    private static List<Cut> FindByteStrings(string text)
+    /// <summary>
+    /// The long strings (their characters between the quotes) that are values of a "…Bytes" property and can be
+    /// base64; with <paramref name="decode"/>, only those that decode, with their bytes.
+    /// </summary>
+    private static List<Cut> FindByteStrings(string text, bool decode)
     {
         var cuts = new List<Cut>();
         var span = text.AsSpan();
@@ -92,9 +135,10 @@ internal static class SnapshotReader
             var end = StringEnd(span, start, out var escaped);
             if (end < 0) break; // unterminated: the parse will say so
             var isValue = keyEnd >= 0 && OnlyColonBetween(span, keyEnd + 1, start - 1);
-            if (isValue && !escaped && end - start >= MinBase64Length
+            byte[]? bytes = null;
+            if (isValue && !escaped && end - start >= MinBase64Length && (end - start) % 4 == 0
                 && span[keyStart..keyEnd].EndsWith("Bytes", StringComparison.Ordinal)
-                && TryDecode(span[start..end], out var bytes))
+                && (!decode || (bytes = Decode(span[start..end])) != null))
             {
                 cuts.Add(new Cut(start, end - start, bytes));
                 keyStart = keyEnd = -1;
@@ -134,15 +178,13 @@ internal static class SnapshotReader
         return between.Length == 1 && between[0] == ':';
     }
 
-    private static bool TryDecode(ReadOnlySpan<char> chars, out byte[] bytes)
+    /// <summary>The bytes of a base64 text, or null when it is not exactly that.</summary>
+    private static byte[]? Decode(ReadOnlySpan<char> chars)
     {
-        bytes = Array.Empty<byte>();
-        if (chars.Length % 4 != 0) return false;
+        if (chars.Length % 4 != 0) return null;
         var padding = chars[^1] == '=' ? chars[^2] == '=' ? 2 : 1 : 0;
         var length = chars.Length / 4 * 3 - padding;
         var buffer = GC.AllocateUninitializedArray<byte>(length);
-        if (!Convert.TryFromBase64Chars(chars, buffer, out var written) || written != length) return false;
-        bytes = buffer;
-        return true;
+        return Convert.TryFromBase64Chars(chars, buffer, out var written) && written == length ? buffer : null;
     }
 }

@@ -269,14 +269,7 @@ public sealed class GroundLayer : Behaviour, ISaveable
             || last.AlphaScaleX != destructible.GridScale.X || last.AlphaScaleY != destructible.GridScale.Y
             || !current.SequenceEqual(last.RgbaBytes))
         {
-            int zeros = 0, partials = 0;
-            for (var i = 0; i < n; i++)
-            {
-                var a = pixels[i].a;
-                if (a == 0) zeros++;
-                else if (a < 255) partials++;
-            }
-            _lastCounts = (zeros, partials);
+            _lastCounts = AlphaCounts(pixels.AsSpan(0, n));
             _lastCapture = last = new GroundLayerSaveData
             {
                 AlphaWidth = grid.Width,
@@ -424,16 +417,26 @@ public sealed class GroundLayer : Behaviour, ISaveable
 
     private void LogCounts(ReadOnlySpan<Color32> pixels)
     {
+        var (zeros, partials) = AlphaCounts(pixels);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 zeros={1}, partials(1-254)={2}", SaveId, zeros, partials));
+    }
+
+    // The save's loops over every pixel run once per layer per save or load: compiled fully optimised from the first
+    // call, so a process's first save or load does not walk a million pixels in unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static (int Zeros, int Partials) AlphaCounts(ReadOnlySpan<Color32> pixels)
+    {
         int zeros = 0, partials = 0;
         foreach (var p in pixels)
         {
             if (p.a == 0) zeros++;
             else if (p.a < 255) partials++;
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GroundLayer] ApplyToken {0} \u2014 zeros={1}, partials(1-254)={2}", SaveId, zeros, partials));
+        return (zeros, partials);
     }
 
     /// <summary>Copies the saved pixels over the current ones tile by tile, telling the sprite about each tile that changed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void WriteChangedTiles(ReadOnlySpan<Color32> saved, Color32[] current, int width, int height, int tile, DestructibleSprite sprite)
     {
         tile = Math.Max(1, tile);
