@@ -31,11 +31,15 @@ public interface ISnapshotJson
     /// <summary>The length of its text; negative to be serialized the plain way instead.</summary>
     int SnapshotJsonLength { get; }
 
+    /// <summary>How many parts its text is written in (read after the length); 1 unless it is large.</summary>
+    int SnapshotJsonParts => 1;
+
     /// <summary>
-    /// Writes its text: exactly <see cref="SnapshotJsonLength"/> characters, read after that length. It may be called on
-    /// a worker thread, beside other records' writes, and only reads the record.
+    /// Writes one part of its text into <paramref name="text"/>, which holds the whole text (exactly
+    /// <see cref="SnapshotJsonLength"/> characters): the parts together write each character once. A part may be
+    /// written on a worker thread, beside the other parts and other records' writes, and only reads the record.
     /// </summary>
-    void WriteSnapshotJson(Span<char> text);
+    void WriteSnapshotJson(Span<char> text, int part);
 
     /// <summary>
     /// Where its text now stands, in the snapshot just made. A record handed out again while unchanged may copy its
@@ -220,8 +224,8 @@ public static partial class SaveService
 
     /// <summary>
     /// The shell's text with each record's text written at its gap (the gaps in increasing order), in one pass. The
-    /// ground's megabytes of base64 are written on worker threads, record by record: a process's first save would
-    /// otherwise spend most of its time faulting in the fresh memory of the text on one thread.
+    /// ground's megabytes of base64 are written on worker threads, in parts: a process's first save would otherwise
+    /// spend most of its time faulting in the fresh memory of the text on one thread.
     /// </summary>
     private static string Fill(StringBuilder shell, List<Gap> gaps)
     {
@@ -230,10 +234,15 @@ public static partial class SaveService
         foreach (var gap in gaps) own += gap.Length;
         length += own;
         if (length > int.MaxValue) throw new JsonSerializationException("The snapshot is too large to be written as one text.");
-        // Where each record's text starts in the final text.
+        // Where each record's text starts in the final text, and every part of every record.
         var starts = new int[gaps.Count];
-        for (int i = 0, offset = 0; i < gaps.Count; offset += gaps[i].Length, i++) starts[i] = gaps[i].At + offset;
-        var text = string.Create((int)length, (shell, gaps, starts, parallel: own >= ParallelFillLength), static (span, s) =>
+        var parts = new List<(int Gap, int Part)>(gaps.Count);
+        for (int i = 0, offset = 0; i < gaps.Count; offset += gaps[i].Length, i++)
+        {
+            starts[i] = gaps[i].At + offset;
+            for (var part = Math.Max(1, gaps[i].Record.SnapshotJsonParts) - 1; part >= 0; part--) parts.Add((i, part));
+        }
+        var text = string.Create((int)length, (shell, gaps, starts, parts, parallel: own >= ParallelFillLength), static (span, s) =>
         {
             var read = 0;
             var write = 0;
@@ -244,20 +253,24 @@ public static partial class SaveService
                 read = gap.At;
             }
             s.shell.CopyTo(read, span[write..], s.shell.Length - read);
-            if (s.parallel) WriteOnWorkers(span, s.gaps, s.starts);
+            if (s.parallel) WriteOnWorkers(span, s.gaps, s.starts, s.parts);
             else
-                for (var i = 0; i < s.gaps.Count; i++) s.gaps[i].Record.WriteSnapshotJson(span.Slice(s.starts[i], s.gaps[i].Length));
+                foreach (var (gap, part) in s.parts) s.gaps[gap].Record.WriteSnapshotJson(span.Slice(s.starts[gap], s.gaps[gap].Length), part);
         });
         for (var i = 0; i < gaps.Count; i++) gaps[i].Record.SnapshotJsonWritten(text.AsMemory(starts[i], gaps[i].Length));
         return text;
     }
 
-    private static unsafe void WriteOnWorkers(Span<char> text, List<Gap> gaps, int[] starts)
+    private static unsafe void WriteOnWorkers(Span<char> text, List<Gap> gaps, int[] starts, List<(int Gap, int Part)> parts)
     {
         fixed (char* first = text)
         {
             var at = (nint)first;
-            Parallel.For(0, gaps.Count, i => gaps[i].Record.WriteSnapshotJson(new Span<char>((char*)at + starts[i], gaps[i].Length)));
+            Parallel.For(0, parts.Count, i =>
+            {
+                var (gap, part) = parts[i];
+                gaps[gap].Record.WriteSnapshotJson(new Span<char>((char*)at + starts[gap], gaps[gap].Length), part);
+            });
         }
     }
 

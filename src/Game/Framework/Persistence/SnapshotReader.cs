@@ -8,9 +8,10 @@ namespace Game.Framework;
 /// <summary>
 /// Parses a stored snapshot without running its large pixel strings through the JSON reader, which walks text one
 /// character at a time. A long string under a property whose name ends in "Bytes" (how byte arrays are saved, as
-/// base64) is found with a vectorised search, decoded straight into a byte array and kept as a bytes value; the
-/// rest of the text, with those strings cut out, is parsed as before. A bytes value reads back as the same array
-/// and writes back as the same base64 text. A string that does not decode stays a string.
+/// base64) is found with a vectorised search, decoded straight into a byte array (on worker threads, while the rest is
+/// parsed) and kept as a bytes value; the rest of the text, with those strings cut out, is read as the serializer reads
+/// it, without the serializer. A bytes value reads back as the same array and writes back as the same base64 text. A
+/// string that does not decode stays a string.
 /// </summary>
 internal static class SnapshotReader
 {

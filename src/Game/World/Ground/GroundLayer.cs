@@ -60,18 +60,36 @@ public sealed class GroundLayer : Behaviour, ISaveable
             }
         }
 
-        void ISnapshotJson.WriteSnapshotJson(Span<char> text)
+        /// <summary>Pixel bytes encoded in one part (a multiple of 3: each part's base64 has no padding but the last's).</summary>
+        private const int PartBytes = 3 << 16;
+
+        /// <summary>Characters copied in one part from the last snapshot.</summary>
+        private const int PartChars = PartBytes / 3 * 4;
+
+        int ISnapshotJson.SnapshotJsonParts => !_written.IsEmpty
+            ? (_written.Length + PartChars - 1) / PartChars
+            : Math.Max(1, (RgbaBytes!.Length + PartBytes - 1) / PartBytes);
+
+        void ISnapshotJson.WriteSnapshotJson(Span<char> text, int part)
         {
             if (!_written.IsEmpty)
             {
-                _written.Span.CopyTo(text);
+                var from = part * PartChars;
+                var count = Math.Min(PartChars, _written.Length - from);
+                _written.Span.Slice(from, count).CopyTo(text.Slice(from, count));
                 return;
             }
-            var shell = _shell ??= Shell(out _insert);
+            var shell = _shell!;
             var encoded = text.Length - shell.Length;
-            shell.AsSpan(0, _insert).CopyTo(text);
-            Convert.TryToBase64Chars(RgbaBytes, text.Slice(_insert, encoded), out _);
-            shell.AsSpan(_insert).CopyTo(text[(_insert + encoded)..]);
+            if (part == 0)
+            {
+                shell.AsSpan(0, _insert).CopyTo(text);
+                shell.AsSpan(_insert).CopyTo(text[(_insert + encoded)..]);
+            }
+            var pixels = RgbaBytes!;
+            var start = part * PartBytes;
+            var bytes = pixels.AsSpan(start, Math.Min(PartBytes, pixels.Length - start));
+            Convert.TryToBase64Chars(bytes, text.Slice(_insert + part * PartChars, (bytes.Length + 2) / 3 * 4), out _);
         }
 
         void ISnapshotJson.SnapshotJsonWritten(ReadOnlyMemory<char> text)

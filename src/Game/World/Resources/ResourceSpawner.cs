@@ -47,7 +47,7 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
         // same JSON writer; a test compares it with the serializer's.
         int ISnapshotJson.SnapshotJsonLength => (_json ??= Json()).Length;
 
-        void ISnapshotJson.WriteSnapshotJson(Span<char> text) => (_json ??= Json()).AsSpan().CopyTo(text);
+        void ISnapshotJson.WriteSnapshotJson(Span<char> text, int part) => (_json ??= Json()).AsSpan().CopyTo(text);
 
         private string Json()
         {
