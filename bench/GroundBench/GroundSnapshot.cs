@@ -13,8 +13,9 @@ namespace GroundBench;
 /// store and handed out, and the first frame that applies every layer and re-outlines its colliders. The captures
 /// run first, all on the carved ground's engine, then the loads, each on a new engine: the save service is one per
 /// engine, so a fresh engine in between would leave the carved ground's captures without their participants.
-/// The cold round (a process's first capture and first load) is also timed in two fresh processes of this bench:
-/// a bare one, and one that first runs the start's code warm-up as a game does while its logo plays.
+/// The cold round (a process's first capture and first load) is also timed in fresh processes of this bench, three
+/// of each kind taking turns: bare ones, and ones that first run the start's code warm-up as a game does while its
+/// logo plays; the median of each kind is held against the target, and every process's figure is printed.
 /// </summary>
 public static class GroundSnapshot
 {
@@ -78,10 +79,29 @@ public static class GroundSnapshot
         return carved;
     }
 
+    /// <summary>How many fresh processes of each kind time a cold round: on a shared machine one process says little alone.</summary>
+    private const int ColdProcesses = 3;
+
+    /// <summary>The round whose total is the median of <paramref name="rounds"/>, with every total; null when none ran.</summary>
+    private static ((double Capture, double Load, string Jit) Median, string Totals)? MedianRound(List<(double Capture, double Load, string Jit)> rounds)
+    {
+        if (rounds.Count == 0) return null;
+        var sorted = rounds.OrderBy(r => r.Capture + r.Load).ToList();
+        return (sorted[sorted.Count / 2], string.Join(", ", rounds.Select(r => (r.Capture + r.Load).ToString("F1", CultureInfo.InvariantCulture))));
+    }
+
     public static void Run(int rounds)
     {
-        var bare = ColdRoundInFreshProcess(startWarmup: false);
-        var warmedUp = ColdRoundInFreshProcess(startWarmup: true);
+        // Fresh processes of both kinds, taking turns.
+        var bareRounds = new List<(double Capture, double Load, string Jit)>();
+        var warmedRounds = new List<(double Capture, double Load, string Jit)>();
+        for (var i = 0; i < ColdProcesses; i++)
+        {
+            if (ColdRoundInFreshProcess(startWarmup: false) is { } b) bareRounds.Add(b);
+            if (ColdRoundInFreshProcess(startWarmup: true) is { } w) warmedRounds.Add(w);
+        }
+        var bare = MedianRound(bareRounds);
+        var warmedUp = MedianRound(warmedRounds);
 
         using var carved = Carved();
 
@@ -126,16 +146,17 @@ public static class GroundSnapshot
         var warmLoads = new Figures(loads.Skip(1));
         var totals = new Figures(captures.Skip(1).Zip(loads.Skip(1), (a, b) => a + b));
         Report.Line("Snapshot of the whole ground ({0:N0} chars of JSON for {1:N0} pixel bytes):", text.Length, carved.Pixels * 4);
-        foreach (var (what, cold) in new[] { ("a bare process", bare), ("a process after the start's code warm-up, as a game has it", warmedUp) })
-            if (cold is var (c, l, jit))
-                Report.Line("  cold, the first round of {0}: capture {1:F1} ms + load with apply {2:F1} ms = {3:F1} ms (the JIT, all threads: capture {4})", what, c, l, c + l, jit.Replace(" | ", "; load "));
+        foreach (var (what, cold, count) in new[] { ("a bare process", bare, bareRounds.Count), ("a process after the start's code warm-up, as a game has it", warmedUp, warmedRounds.Count) })
+            if (cold is var ((c, l, jit), all))
+                Report.Line("  cold, the first round of {0}, the median of {1} processes: capture {2:F1} ms + load with apply {3:F1} ms = {4:F1} ms (the JIT, all threads: capture {5}); each process: {6} ms",
+                    what, count, c, l, c + l, jit.Replace(" | ", "; load "), all);
         Report.Line("  first round in this process{0}: capture {1:F1} ms + load with apply {2:F1} ms = {3:F1} ms (the JIT, all threads: capture {4}; load {5})",
             bare == null ? "" : " (after what ran before it here)", captures[0], loads[0], coldTotal, coldCaptureJit, coldLoadJit);
         Report.Line("  warmed, {0} rounds: capture {1}; load with apply {2}; together {3}", rounds, warmCaptures.Describe("ms", "F1"), warmLoads.Describe("ms", "F1"), totals.Describe("ms", "F1"));
         Report.Line("  capture: resident memory rise {0:F1} MB at most, {1:F1} MB allocated", rise / 1048576.0, allocated / 1048576.0);
         Report.Target("capture + load, warmed median", totals.Median, 60, "ms");
-        if (bare is var (bc, bl, _)) Report.Target("capture + load, cold, bare process", bc + bl, 150, "ms");
-        if (warmedUp is var (wc, wl, _)) Report.Target("capture + load, cold, after the start's warm-up", wc + wl, 150, "ms");
+        if (bare is var ((bc, bl, _), _)) Report.Target("capture + load, cold, bare process (median)", bc + bl, 150, "ms");
+        if (warmedUp is var ((wc, wl, _), _)) Report.Target("capture + load, cold, after the start's warm-up (median)", wc + wl, 150, "ms");
         if (bare == null && warmedUp == null) Report.Target("capture + load, first round in this process", coldTotal, 150, "ms");
         Report.Target("capture memory rise", rise / 1048576.0, 50, "MB");
     }

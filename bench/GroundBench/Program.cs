@@ -24,7 +24,7 @@ if (args.Contains("--start-warmup"))
     Report.Line("(after the start's code warm-up)");
 }
 
-// The snapshot's cold round in a fresh process of this bench (GroundSnapshot starts it twice: bare and warmed up).
+// The snapshot's cold round in a fresh process of this bench (GroundSnapshot starts it three times bare and three times warmed up).
 if (args.Contains(GroundSnapshot.ColdChildFlag))
 {
     GroundSnapshot.ColdRoundInThisProcess();
