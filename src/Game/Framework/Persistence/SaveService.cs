@@ -216,8 +216,20 @@ public static partial class SaveService
         return gaps == null ? shell.ToString() : Fill(shell, gaps);
     }
 
-    /// <summary>A place in the snapshot's shell where a record's own text goes.</summary>
-    private readonly record struct Gap(int At, ISnapshotJson Record, int Length);
+    /// <summary>
+    /// A place in the snapshot's shell where a record's own text goes, and where that text starts in the final text.
+    /// A class, not a struct: a list of it runs the runtime's shared, precompiled code instead of code compiled in a
+    /// process's first save.
+    /// </summary>
+    private sealed class Gap(int at, ISnapshotJson record, int length)
+    {
+        public readonly int At = at;
+        public readonly ISnapshotJson Record = record;
+        public readonly int Length = length;
+        public int Start;
+        public int Parts;
+        public int FirstPart;
+    }
 
     /// <summary>From this many characters of records' own texts on, they are written on worker threads.</summary>
     private const int ParallelFillLength = 1 << 18;
@@ -231,45 +243,52 @@ public static partial class SaveService
     {
         var length = (long)shell.Length;
         var own = 0L;
-        foreach (var gap in gaps) own += gap.Length;
+        var parts = 0;
+        foreach (var gap in gaps)
+        {
+            gap.Start = (int)Math.Min(int.MaxValue, gap.At + own);
+            gap.Parts = Math.Max(1, gap.Record.SnapshotJsonParts);
+            gap.FirstPart = parts;
+            parts += gap.Parts;
+            own += gap.Length;
+        }
         length += own;
         if (length > int.MaxValue) throw new JsonSerializationException("The snapshot is too large to be written as one text.");
-        // Where each record's text starts in the final text, and every part of every record.
-        var starts = new int[gaps.Count];
-        var parts = new List<(int Gap, int Part)>(gaps.Count);
-        for (int i = 0, offset = 0; i < gaps.Count; offset += gaps[i].Length, i++)
-        {
-            starts[i] = gaps[i].At + offset;
-            for (var part = Math.Max(1, gaps[i].Record.SnapshotJsonParts) - 1; part >= 0; part--) parts.Add((i, part));
-        }
-        var text = string.Create((int)length, (shell, gaps, starts, parts, parallel: own >= ParallelFillLength), static (span, s) =>
+        var fill = new FillState(shell, gaps, parts, own >= ParallelFillLength);
+        var text = string.Create((int)length, fill, static (span, s) =>
         {
             var read = 0;
             var write = 0;
-            foreach (var gap in s.gaps)
+            foreach (var gap in s.Gaps)
             {
-                s.shell.CopyTo(read, span[write..], gap.At - read);
+                s.Shell.CopyTo(read, span[write..], gap.At - read);
                 write += gap.At - read + gap.Length;
                 read = gap.At;
             }
-            s.shell.CopyTo(read, span[write..], s.shell.Length - read);
-            if (s.parallel) WriteOnWorkers(span, s.gaps, s.starts, s.parts);
+            s.Shell.CopyTo(read, span[write..], s.Shell.Length - read);
+            if (s.Parallel) WriteOnWorkers(span, s.Gaps, s.Parts);
             else
-                foreach (var (gap, part) in s.parts) s.gaps[gap].Record.WriteSnapshotJson(span.Slice(s.starts[gap], s.gaps[gap].Length), part);
+                foreach (var gap in s.Gaps)
+                    for (var part = 0; part < gap.Parts; part++) gap.Record.WriteSnapshotJson(span.Slice(gap.Start, gap.Length), part);
         });
-        for (var i = 0; i < gaps.Count; i++) gaps[i].Record.SnapshotJsonWritten(text.AsMemory(starts[i], gaps[i].Length));
+        foreach (var gap in gaps) gap.Record.SnapshotJsonWritten(text.AsMemory(gap.Start, gap.Length));
         return text;
     }
 
-    private static unsafe void WriteOnWorkers(Span<char> text, List<Gap> gaps, int[] starts, List<(int Gap, int Part)> parts)
+    private sealed record FillState(StringBuilder Shell, List<Gap> Gaps, int Parts, bool Parallel);
+
+    /// <summary>Writes every part of every gap's record, each on whichever worker takes it.</summary>
+    private static unsafe void WriteOnWorkers(Span<char> text, List<Gap> gaps, int parts)
     {
         fixed (char* first = text)
         {
             var at = (nint)first;
-            Parallel.For(0, parts.Count, i =>
+            Parallel.For(0, parts, i =>
             {
-                var (gap, part) = parts[i];
-                gaps[gap].Record.WriteSnapshotJson(new Span<char>((char*)at + starts[gap], gaps[gap].Length), part);
+                var g = gaps.Count - 1;
+                while (gaps[g].FirstPart > i) g--;
+                var gap = gaps[g];
+                gap.Record.WriteSnapshotJson(new Span<char>((char*)at + gap.Start, gap.Length), i - gap.FirstPart);
             });
         }
     }

@@ -28,7 +28,7 @@ internal static class SnapshotReader
         // memory and a process's first parse then cost the longer of the two, not both.
         var marker = Marker();
         var bytes = new byte[]?[found.Count];
-        var decoding = Task.Run(() => Parallel.For(0, found.Count, i => bytes[i] = Decode(text.AsSpan(found[i].Start, found[i].Length))));
+        var decoding = Task.Run(() => { Parallel.For(0, found.Count, i => bytes[i] = Decode(text.AsSpan(found[i].Start, found[i].Length))); });
         JToken? root = null;
         ExceptionDispatchInfo? refused = null;
         try
@@ -58,7 +58,9 @@ internal static class SnapshotReader
     /// <summary>The text with each found string replaced by the marker and its index.</summary>
     private static string WithMarkers(string text, List<Cut> cuts, string marker)
     {
-        var rest = new StringBuilder(text.Length - cuts.Sum(c => c.Length) + cuts.Count * (marker.Length + 8));
+        var cutLength = 0;
+        foreach (var cut in cuts) cutLength += cut.Length;
+        var rest = new StringBuilder(text.Length - cutLength + cuts.Count * (marker.Length + 8));
         var at = 0;
         for (var i = 0; i < cuts.Count; i++)
         {
@@ -116,7 +118,9 @@ internal static class SnapshotReader
         return root;
     }
 
-    private readonly record struct Cut(int Start, int Length, byte[]? Bytes);
+    // A class, not a struct: a list of it runs the runtime's shared, precompiled code instead of code compiled in a
+    // process's first load.
+    private sealed record Cut(int Start, int Length, byte[]? Bytes);
 
     /// <summary>
     /// The long strings (their characters between the quotes) that are values of a "…Bytes" property and can be
