@@ -39,6 +39,8 @@ public sealed class DestructibleSprite : Behaviour
     private PixelRect _textureDirty = PixelRect.Empty;
     private readonly HashSet<int> _pendingTiles = new();
     private readonly Dictionary<int, PolygonCollider2D> _tiles = new();
+    /// <summary>Each tile's loops and polygons from its last build, so a rebuild cuts only the loops that changed.</summary>
+    private TileOutlineMemory?[] _outlines = [];
     private int _tileColumns, _tileRows;
     private bool _building;
 
@@ -257,6 +259,7 @@ public sealed class DestructibleSprite : Behaviour
         var (cols, rows) = TileCounts(grid);
         _tileColumns = cols;
         _tileRows = rows;
+        _outlines = new TileOutlineMemory?[cols * rows];
         QueueAllTiles();
         // The first outline is made at once so queries and steps see the ground from the very first frame.
         FlushColliders();
@@ -427,7 +430,7 @@ public sealed class DestructibleSprite : Behaviour
                 try
                 {
                     polys.Clear();
-                    builder.BuildTile(_grid!, index % _tileColumns, index / _tileColumns, polys);
+                    builder.BuildTile(_grid!, index % _tileColumns, index / _tileColumns, polys, OutlineMemory(index));
                     if (!ApplyTile(index, polys, toLocal, local)) refused++;
                 }
                 catch (Exception e)
@@ -458,12 +461,14 @@ public sealed class DestructibleSprite : Behaviour
         var columns = _tileColumns;
         var tileSize = TileSize;
         var outlines = new (List<Vector2[]>? Polys, string? Fault)[indices.Length];
+        foreach (var index in indices) OutlineMemory(index);
+        var memories = _outlines;
         Parallel.For(0, indices.Length, () => sys.RentBuilder(tileSize), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, _, builder) =>
         {
             try
             {
                 var polys = new List<Vector2[]>();
-                builder.BuildTile(grid, indices[i] % columns, indices[i] / columns, polys);
+                builder.BuildTile(grid, indices[i] % columns, indices[i] / columns, polys, memories[indices[i]]);
                 outlines[i] = (polys, null);
             }
             catch (Exception e)
@@ -474,6 +479,8 @@ public sealed class DestructibleSprite : Behaviour
         }, sys.ReturnBuilder);
         return outlines;
     }
+
+    private TileOutlineMemory OutlineMemory(int index) => _outlines[index] ??= new TileOutlineMemory();
 
     /// <summary>Sets one tile's collider to a traced outline; false (and no collider) when the outline is not finite.</summary>
     private bool ApplyTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Destructible;
 
@@ -103,9 +105,15 @@ public sealed class TileColliderBuilder
         return list;
     }
 
-    /// <summary>Adds the convex polygons of one tile to <paramref name="output"/> (which is not cleared).</summary>
+    /// <summary>
+    /// Adds the convex polygons of one tile to <paramref name="output"/> (which is not cleared). With
+    /// <paramref name="memory"/> (one per tile, kept by the caller between builds of that tile), a loop traced exactly
+    /// as at the tile's last build, in the same window, gets that build's polygons (the same arrays) instead of being
+    /// simplified and cut again: cutting is a function of the loop and its window alone, so the result is the same.
+    /// A bite usually changes one loop of a tile and leaves the others as they were.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void BuildTile(PixelGrid grid, int tileX, int tileY, List<Vector2[]> output)
+    public void BuildTile(PixelGrid grid, int tileX, int tileY, List<Vector2[]> output, TileOutlineMemory? memory = null)
     {
         ArgumentNullException.ThrowIfNull(grid);
         ArgumentNullException.ThrowIfNull(output);
@@ -120,7 +128,12 @@ public sealed class TileColliderBuilder
         // Sample window: the tile's pixels and one more column and row; the first tile also starts one early, at an
         // empty sample outside the grid, so the grid's own edge is traced.
         var win = new Window(tileX == 0 ? -1 : x0, x1 + 1, tileY == 0 ? -1 : y0, y1 + 1);
-        if (!FillMask(grid, win)) return;
+        if (!FillMask(grid, win))
+        {
+            memory?.Forget();
+            return;
+        }
+        memory?.BeginBuild(SimplifyTolerance);
 
         _windows.Clear();
         _windows.Push(win);
@@ -144,8 +157,30 @@ public sealed class TileColliderBuilder
                 continue;
             }
             for (var l = 0; l + 1 < _loopStart.Count; l++)
-                EmitLoop(w, _loopStart[l], _loopStart[l + 1] - _loopStart[l], output);
+            {
+                var start = _loopStart[l];
+                var count = _loopStart[l + 1] - start;
+                if (memory == null)
+                {
+                    EmitLoop(w, start, count, output);
+                    continue;
+                }
+                var loop = CollectionsMarshal.AsSpan(_loops).Slice(start, count);
+                var key = new TileOutlineMemory.Key(w.LoX, w.HiX, w.LoY, w.HiY, loop);
+                if (memory.TryRecall(key, loop, output, out var fallbacks, out var failures))
+                {
+                    FallbackCount += fallbacks;
+                    FailureCount += failures;
+                    continue;
+                }
+                var first = output.Count;
+                var fallbacksBefore = FallbackCount;
+                var failuresBefore = FailureCount;
+                EmitLoop(w, start, count, output);
+                memory.Remember(key, loop, output, first, FallbackCount - fallbacksBefore, FailureCount - failuresBefore);
+            }
         }
+        memory?.EndBuild();
     }
 
     /// <summary>Copies the solid mask of the window plus a one-sample margin. False when nothing in it is solid.</summary>
@@ -158,26 +193,57 @@ public sealed class TileColliderBuilder
         var h = w.HiY - w.LoY + 3;
         if (_mask.Length < _maskW * h) _mask = new byte[_maskW * h];
         Array.Clear(_mask, 0, _maskW * h);
-        var any = false;
         var pixels = grid.Pixels;
         var gx0 = Math.Max(w.LoX, 0);
         var gx1 = Math.Min(w.HiX, grid.Width - 1);
         var gy0 = Math.Max(w.LoY, 0);
         var gy1 = Math.Min(w.HiY, grid.Height - 1);
+        if (gx0 > gx1) return false;
+        var n = gx1 - gx0 + 1;
+        var seen = 0;
         for (var y = gy0; y <= gy1; y++)
         {
-            var src = y * grid.Width;
-            var dst = (y - _maskLoY) * _maskW - _maskLoX;
-            for (var x = gx0; x <= gx1; x++)
-            {
-                if (pixels[src + x].a >= PixelGrid.SolidAlpha)
-                {
-                    _mask[dst + x] = 1;
-                    any = true;
-                }
-            }
+            var src = y * grid.Width + gx0;
+            var dst = (y - _maskLoY) * _maskW - _maskLoX + gx0;
+            seen |= SolidRow(pixels.AsSpan(src, n), _mask.AsSpan(dst, n));
         }
-        return any;
+        return seen != 0;
+    }
+
+    /// <summary>
+    /// Writes 1 for every solid pixel of a row and 0 for the rest; returns non-zero when any was solid. Thirty-two
+    /// pixels at a time where the machine has wide vectors: alpha is the high byte of a pixel read as a little-endian
+    /// word, and solid means alpha ≥ 128, the word's top bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int SolidRow(ReadOnlySpan<Color32> pixels, Span<byte> mask)
+    {
+        var i = 0;
+        var seen = 0;
+        if (PixelGrid.SolidAlpha == 128 && BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated)
+        {
+            var row = MemoryMarshal.Cast<Color32, uint>(pixels);
+            var acc = Vector256<byte>.Zero;
+            for (; i + 32 <= row.Length; i += 32)
+            {
+                var a = Vector256.Create(row.Slice(i, 8)) >>> 31;
+                var b = Vector256.Create(row.Slice(i + 8, 8)) >>> 31;
+                var c = Vector256.Create(row.Slice(i + 16, 8)) >>> 31;
+                var d = Vector256.Create(row.Slice(i + 24, 8)) >>> 31;
+                var bits = Vector256.Narrow(
+                    Vector256.Narrow(a, b), Vector256.Narrow(c, d));
+                bits.CopyTo(mask.Slice(i, 32));
+                acc |= bits;
+            }
+            seen = acc == Vector256<byte>.Zero ? 0 : 1;
+        }
+        for (; i < pixels.Length; i++)
+        {
+            var bit = pixels[i].a >= PixelGrid.SolidAlpha ? 1 : 0;
+            mask[i] = (byte)bit;
+            seen |= bit;
+        }
+        return seen;
     }
 
     /// <summary>
@@ -212,40 +278,33 @@ public sealed class TileColliderBuilder
             _mask.AsSpan(src, nx - 2).CopyTo(win.Slice(b * nx + 1, nx - 2));
         }
 
+        // Most cells are all solid or all empty and make no segment: where the machine has wide vectors, 32 cells of
+        // a row are checked at once and only the mixed ones are visited, left to right as one by one.
+        var wide = Vector256.IsHardwareAccelerated;
+        ref var first = ref MemoryMarshal.GetReference(win);
         for (var b = 0; b < ny - 1; b++)
         {
             var row = b * nx;
-            // Bits: 1 bottom-left, 2 bottom-right, 4 top-right, 8 top-left.
-            var leftPair = win[row] | (win[row + nx] << 3);
-            for (var a = 0; a < nx - 1; a++)
+            var a = 0;
+            if (wide)
             {
-                var rightPair = (win[row + a + 1] << 1) | (win[row + nx + a + 1] << 2);
-                var c = leftPair | rightPair;
-                leftPair = ((rightPair >> 1) & 1) | ((rightPair & 4) << 1);
-                if (c == 0 || c == 15) continue;
-                var bot = b * (nx - 1) + a;
-                var top = bot + nx - 1;
-                var left = hEdges + row + a;
-                var right = left + 1;
-                // Segments run with the solid side on their left.
-                switch (c)
+                // Cells a .. a + 31 read samples a .. a + 32 of this row and the next.
+                for (; a + 33 <= nx; a += 32)
                 {
-                    case 1: Link(bot, left); break;
-                    case 2: Link(right, bot); break;
-                    case 3: Link(right, left); break;
-                    case 4: Link(top, right); break;
-                    case 5: Link(bot, left); Link(top, right); break; // diagonal pair: kept apart
-                    case 6: Link(top, bot); break;
-                    case 7: Link(top, left); break;
-                    case 8: Link(left, top); break;
-                    case 9: Link(bot, top); break;
-                    case 10: Link(right, bot); Link(left, top); break; // diagonal pair: kept apart
-                    case 11: Link(right, top); break;
-                    case 12: Link(left, right); break;
-                    case 13: Link(bot, right); break;
-                    case 14: Link(left, bot); break;
+                    var bl = Vector256.LoadUnsafe(ref first, (nuint)(row + a));
+                    var br = Vector256.LoadUnsafe(ref first, (nuint)(row + a + 1));
+                    var tl = Vector256.LoadUnsafe(ref first, (nuint)(row + nx + a));
+                    var tr = Vector256.LoadUnsafe(ref first, (nuint)(row + nx + a + 1));
+                    var mixed = (bl ^ br) | (bl ^ tl) | (bl ^ tr);
+                    var cells = ~Vector256.Equals(mixed, Vector256<byte>.Zero).ExtractMostSignificantBits();
+                    while (cells != 0)
+                    {
+                        Cell(win, a + BitOperations.TrailingZeroCount(cells), b, nx, hEdges);
+                        cells &= cells - 1;
+                    }
                 }
             }
+            for (; a < nx - 1; a++) Cell(win, a, b, nx, hEdges);
         }
 
         foreach (var start in _starts)
@@ -272,6 +331,38 @@ public sealed class TileColliderBuilder
             _loopStart.Add(begin);
         }
         _loopStart.Add(_loops.Count);
+    }
+
+    /// <summary>Links the segments of marching-squares cell (a, b), whose corners are samples a, a + 1 of rows b, b + 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Cell(Span<byte> win, int a, int b, int nx, int hEdges)
+    {
+        var row = b * nx;
+        // Bits: 1 bottom-left, 2 bottom-right, 4 top-right, 8 top-left.
+        var c = win[row + a] | (win[row + a + 1] << 1) | (win[row + nx + a + 1] << 2) | (win[row + nx + a] << 3);
+        if (c == 0 || c == 15) return;
+        var bot = b * (nx - 1) + a;
+        var top = bot + nx - 1;
+        var left = hEdges + row + a;
+        var right = left + 1;
+        // Segments run with the solid side on their left.
+        switch (c)
+        {
+            case 1: Link(bot, left); break;
+            case 2: Link(right, bot); break;
+            case 3: Link(right, left); break;
+            case 4: Link(top, right); break;
+            case 5: Link(bot, left); Link(top, right); break; // diagonal pair: kept apart
+            case 6: Link(top, bot); break;
+            case 7: Link(top, left); break;
+            case 8: Link(left, top); break;
+            case 9: Link(bot, top); break;
+            case 10: Link(right, bot); Link(left, top); break; // diagonal pair: kept apart
+            case 11: Link(right, top); break;
+            case 12: Link(left, right); break;
+            case 13: Link(bot, right); break;
+            case 14: Link(left, bot); break;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -198,6 +198,57 @@ public class TileColliderTests
         Assert.Equal(0, builder.FailureCount);
     }
 
+    /// <summary>
+    /// A tile's memory of its last build hands back the polygons of loops that came out the same: after every carve
+    /// the tiles rebuilt with it must equal a fresh build without it, polygon for polygon, even when builders with
+    /// another tolerance use the same memories in between.
+    /// </summary>
+    [Fact]
+    public void RememberedOutlines_GiveExactlyWhatAFreshBuildGives()
+    {
+        var rng = new Random(11);
+        const int w = 96, h = 80, tile = 16;
+        var grid = new PixelGrid(w, h, ChannelMode.AlphaWithWhite);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (((x / 5) + (y / 7)) % 4 != 0 || (x * 7 + y * 3) % 11 == 0) grid.Pixels[y * w + x].a = 255;
+        grid.MarkForRecount();
+
+        TileColliderBuilder[] builders = [new(tile), new(tile, 0f)];
+        var (cols, rows) = builders[0].TileCounts(grid);
+        var memory = new TileOutlineMemory[cols * rows];
+        var last = new List<Vector2[]>[cols * rows];
+        for (var i = 0; i < memory.Length; i++)
+        {
+            memory[i] = new TileOutlineMemory();
+            builders[0].BuildTile(grid, i % cols, i / cols, last[i] = new List<Vector2[]>(), memory[i]);
+        }
+
+        var recalled = 0;
+        var pixelToWorld = Matrix3x2.CreateScale(1f / 32f);
+        for (var carve = 0; carve < 150; carve++)
+        {
+            var pos = new Vector2(rng.NextSingle() * w, rng.NextSingle() * h) / 32f;
+            var result = grid.Stamp(StampShape.Drill(), pos, new Vector2(0.1f + 0.3f * rng.NextSingle()), rng.NextSingle() * 360f, pixelToWorld);
+            var builder = builders[carve % 7 == 6 ? 1 : 0];
+            var touched = builder.TilesTouched(grid, result.Modified);
+            for (var ty = touched.MinY; ty <= touched.MaxY; ty++)
+                for (var tx = touched.MinX; tx <= touched.MaxX; tx++)
+                {
+                    var i = ty * cols + tx;
+                    var built = new List<Vector2[]>();
+                    builder.BuildTile(grid, tx, ty, built, memory[i]);
+                    var fresh = new List<Vector2[]>();
+                    new TileColliderBuilder(tile, builder.SimplifyTolerance).BuildTile(grid, tx, ty, fresh);
+                    Assert.Equal(fresh.Count, built.Count);
+                    for (var k = 0; k < fresh.Count; k++) Assert.Equal(fresh[k], built[k]);
+                    recalled += built.Count(p => last[i].Any(q => ReferenceEquals(p, q)));
+                    last[i] = built;
+                }
+        }
+        Assert.True(recalled > 0, "no loop was recalled, so the memory was not exercised");
+    }
+
     [Theory]
     [InlineData(10, 10, 10, 10, 0, 0, 0, 0)]
     [InlineData(63, 63, 63, 63, 0, 0, 0, 0)]
