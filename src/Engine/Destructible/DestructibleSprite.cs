@@ -410,13 +410,13 @@ public sealed class DestructibleSprite : Behaviour
                 try
                 {
                     if (outlines[i].Fault is { } fault) throw new InvalidOperationException(fault);
-                    if (!ApplyTile(indices[i], outlines[i].Polys!, toLocal, local)) refused++;
+                    if (!SetTile(indices[i], outlines[i].Polys!, toLocal, local)) refused++;
                 }
                 catch (Exception e)
                 {
                     refused++;
                     firstFault ??= e.Message;
-                    if (_tiles.TryGetValue(indices[i], out var broken)) broken.ClearPaths();
+                    LeaveWithoutCollider(indices[i]);
                 }
             }
         }
@@ -431,13 +431,13 @@ public sealed class DestructibleSprite : Behaviour
                 {
                     polys.Clear();
                     builder.BuildTile(_grid!, index % _tileColumns, index / _tileColumns, polys, OutlineMemory(index));
-                    if (!ApplyTile(index, polys, toLocal, local)) refused++;
+                    if (!SetTile(index, polys, toLocal, local)) refused++;
                 }
                 catch (Exception e)
                 {
                     refused++;
                     firstFault ??= e.Message;
-                    if (_tiles.TryGetValue(index, out var broken)) broken.ClearPaths();
+                    LeaveWithoutCollider(index);
                 }
             }
         }
@@ -481,6 +481,27 @@ public sealed class DestructibleSprite : Behaviour
     }
 
     private TileOutlineMemory OutlineMemory(int index) => _outlines[index] ??= new TileOutlineMemory();
+
+    /// <summary>
+    /// Sets one tile's collider to its freshly built outline, unless the build found the tile's solid pixels as they
+    /// were and the collider was set from those very polygons with this placement: then it is already right, and
+    /// leaving it alone spares the physics world rebuilding its pieces. False when the outline is not finite.
+    /// </summary>
+    private bool SetTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)
+    {
+        var memory = OutlineMemory(index);
+        var alive = !_tiles.TryGetValue(index, out var collider) || collider;
+        if (memory.Unchanged && memory.AppliedWith == toLocal && alive) return true;
+        var ok = ApplyTile(index, polys, toLocal, local);
+        memory.AppliedWith = ok ? toLocal : null;
+        return ok;
+    }
+
+    private void LeaveWithoutCollider(int index)
+    {
+        if (_tiles.TryGetValue(index, out var broken)) broken.ClearPaths();
+        OutlineMemory(index).Forget();
+    }
 
     /// <summary>Sets one tile's collider to a traced outline; false (and no collider) when the outline is not finite.</summary>
     private bool ApplyTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)

@@ -107,10 +107,11 @@ public sealed class TileColliderBuilder
 
     /// <summary>
     /// Adds the convex polygons of one tile to <paramref name="output"/> (which is not cleared). With
-    /// <paramref name="memory"/> (one per tile, kept by the caller between builds of that tile), a loop traced exactly
-    /// as at the tile's last build, in the same window, gets that build's polygons (the same arrays) instead of being
-    /// simplified and cut again: cutting is a function of the loop and its window alone, so the result is the same.
-    /// A bite usually changes one loop of a tile and leaves the others as they were.
+    /// <paramref name="memory"/> (one per tile, kept by the caller between builds of that tile), a tile whose solid
+    /// mask is exactly as at its last build gets that build's polygons (the same arrays) without being traced, and a
+    /// loop traced exactly as at the last build, in the same window, gets that loop's polygons instead of being
+    /// simplified and cut again: the outline is a function of the mask, and cutting one of the loop and its window
+    /// alone, so the result is the same. A bite usually changes one loop of a tile and leaves the others as they were.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BuildTile(PixelGrid grid, int tileX, int tileY, List<Vector2[]> output, TileOutlineMemory? memory = null)
@@ -133,7 +134,17 @@ public sealed class TileColliderBuilder
             memory?.Forget();
             return;
         }
-        memory?.BeginBuild(SimplifyTolerance);
+        if (memory != null)
+        {
+            var h = win.HiY - win.LoY + 3;
+            if (memory.BeginBuild(SimplifyTolerance, _mask.AsSpan(0, _maskW * h), _maskW, _maskLoX, _maskLoY, output,
+                    FallbackCount, FailureCount, out var tileFallbacks, out var tileFailures))
+            {
+                FallbackCount += tileFallbacks;
+                FailureCount += tileFailures;
+                return;
+            }
+        }
 
         _windows.Clear();
         _windows.Push(win);
@@ -180,7 +191,7 @@ public sealed class TileColliderBuilder
                 memory.Remember(key, loop, output, first, FallbackCount - fallbacksBefore, FailureCount - failuresBefore);
             }
         }
-        memory?.EndBuild();
+        memory?.EndBuild(output, FallbackCount, FailureCount);
     }
 
     /// <summary>Copies the solid mask of the window plus a one-sample margin. False when nothing in it is solid.</summary>

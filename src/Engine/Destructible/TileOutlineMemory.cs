@@ -3,16 +3,34 @@ using System.Numerics;
 namespace Engine.Destructible;
 
 /// <summary>
-/// What one collider tile's last build made of each loop it traced: the loop's window, its points and the convex
-/// polygons cut from it. <see cref="TileColliderBuilder.BuildTile(PixelGrid, int, int, List{Vector2[]}, TileOutlineMemory?)"/>
-/// hands a loop that comes out exactly the same again its remembered polygons instead of simplifying and cutting it
-/// anew. Keep one per tile; a memory is used by one thread at a time.
+/// What one collider tile's last build read and made: its solid mask and polygons, and of each loop it traced the
+/// loop's window, its points and the convex polygons cut from it.
+/// <see cref="TileColliderBuilder.BuildTile(PixelGrid, int, int, List{Vector2[]}, TileOutlineMemory?)"/> hands a tile
+/// whose solid pixels are exactly as before its last polygons without tracing it (a bite that only thinned pixels
+/// that stay solid, or emptied pixels already empty, changes no outline), and a loop that comes out exactly the same
+/// again its remembered polygons instead of simplifying and cutting it anew. Keep one per tile; a memory is used by
+/// one thread at a time.
 /// </summary>
 public sealed class TileOutlineMemory
 {
     private List<Entry> _last = new();
     private List<Entry> _next = new();
     private float _tolerance = float.NaN;
+
+    // The last build's solid mask (its window's samples plus the empty margin, row by row) and everything it output.
+    private byte[] _mask = [];
+    private int _maskLength = -1, _pendingMaskLength, _maskW, _maskLoX, _maskLoY;
+    private readonly List<Vector2[]> _tile = new();
+    private int _tileFallbacks, _tileFailures, _outputStart, _fallbacksAtStart, _failuresAtStart;
+
+    /// <summary>Whether the last build found the tile's solid mask exactly as at the build before and handed back its polygons.</summary>
+    public bool Unchanged { get; private set; }
+
+    /// <summary>
+    /// The pixel-to-local transform the owner last set the tile's collider with from this memory's polygons (the
+    /// owner's own bookkeeping: with <see cref="Unchanged"/>, a collider set with the same transform is already right).
+    /// </summary>
+    internal Matrix3x2? AppliedWith { get; set; }
 
     /// <summary>Loops remembered from the last build.</summary>
     public int LoopCount => _last.Count;
@@ -38,15 +56,41 @@ public sealed class TileOutlineMemory
 
     private readonly record struct Entry(Key Key, HalfPoint[] Points, Vector2[][] Polygons, int Fallbacks, int Failures);
 
-    /// <summary>Starts a build by a builder with this simplifying tolerance (what was made with another one is dropped).</summary>
-    internal void BeginBuild(float tolerance)
+    /// <summary>
+    /// Starts a build by a builder with this simplifying tolerance (what was made with another one is dropped) of a
+    /// tile whose window reads <paramref name="mask"/> (rows of <paramref name="maskW"/> samples from sample
+    /// (<paramref name="loX"/>, <paramref name="loY"/>)). True, with the last build's polygons added to
+    /// <paramref name="output"/>, when the last build read exactly this mask: the build is then done.
+    /// </summary>
+    internal bool BeginBuild(float tolerance, ReadOnlySpan<byte> mask, int maskW, int loX, int loY, List<Vector2[]> output,
+        int fallbacks, int failures, out int recalledFallbacks, out int recalledFailures)
     {
         if (!tolerance.Equals(_tolerance))
         {
-            _last.Clear();
+            Forget();
             _tolerance = tolerance;
         }
+        if (_maskLength == mask.Length && _maskW == maskW && _maskLoX == loX && _maskLoY == loY && mask.SequenceEqual(_mask.AsSpan(0, _maskLength)))
+        {
+            output.AddRange(_tile);
+            Unchanged = true;
+            recalledFallbacks = _tileFallbacks;
+            recalledFailures = _tileFailures;
+            return true;
+        }
+        Unchanged = false;
+        recalledFallbacks = recalledFailures = 0;
+        // Only a build that finishes makes the mask count: one that threw leaves nothing to hand back.
+        _maskLength = -1;
+        _pendingMaskLength = mask.Length;
+        if (_mask.Length < mask.Length) _mask = new byte[mask.Length];
+        mask.CopyTo(_mask);
+        (_maskW, _maskLoX, _maskLoY) = (maskW, loX, loY);
+        _outputStart = output.Count;
+        _fallbacksAtStart = fallbacks;
+        _failuresAtStart = failures;
         _next.Clear();
+        return false;
     }
 
     /// <summary>Adds the remembered polygons of an identical loop to <paramref name="output"/>; false when there is none.</summary>
@@ -73,17 +117,26 @@ public sealed class TileOutlineMemory
         _next.Add(new Entry(key, loop.ToArray(), polygons, fallbacks, failures));
     }
 
-    /// <summary>Ends a build: its loops are what the next build compares with.</summary>
-    internal void EndBuild()
+    /// <summary>Ends a build that traced the tile: its mask, polygons and loops are what the next build compares with.</summary>
+    internal void EndBuild(List<Vector2[]> output, int fallbacks, int failures)
     {
         (_last, _next) = (_next, _last);
         _next.Clear();
+        _tile.Clear();
+        for (var i = _outputStart; i < output.Count; i++) _tile.Add(output[i]);
+        _tileFallbacks = fallbacks - _fallbacksAtStart;
+        _tileFailures = failures - _failuresAtStart;
+        _maskLength = _pendingMaskLength;
     }
 
-    /// <summary>Drops everything (the tile has no solid pixel left, or its pixels were replaced).</summary>
+    /// <summary>Drops everything (the tile has no solid pixel left, or its collider was set some other way).</summary>
     public void Forget()
     {
         _last.Clear();
         _next.Clear();
+        _tile.Clear();
+        _maskLength = -1;
+        Unchanged = false;
+        AppliedWith = null;
     }
 }

@@ -199,9 +199,9 @@ public class TileColliderTests
     }
 
     /// <summary>
-    /// A tile's memory of its last build hands back the polygons of loops that came out the same: after every carve
-    /// the tiles rebuilt with it must equal a fresh build without it, polygon for polygon, even when builders with
-    /// another tolerance use the same memories in between.
+    /// A tile's memory of its last build hands back the polygons of a tile whose solid pixels did not change and of
+    /// loops that came out the same: after every carve the tiles rebuilt with it must equal a fresh build without it,
+    /// polygon for polygon, even when builders with another tolerance use the same memories in between.
     /// </summary>
     [Fact]
     public void RememberedOutlines_GiveExactlyWhatAFreshBuildGives()
@@ -224,7 +224,7 @@ public class TileColliderTests
             builders[0].BuildTile(grid, i % cols, i / cols, last[i] = new List<Vector2[]>(), memory[i]);
         }
 
-        var recalled = 0;
+        int recalled = 0, unchanged = 0;
         var pixelToWorld = Matrix3x2.CreateScale(1f / 32f);
         for (var carve = 0; carve < 150; carve++)
         {
@@ -243,10 +243,12 @@ public class TileColliderTests
                     Assert.Equal(fresh.Count, built.Count);
                     for (var k = 0; k < fresh.Count; k++) Assert.Equal(fresh[k], built[k]);
                     recalled += built.Count(p => last[i].Any(q => ReferenceEquals(p, q)));
+                    if (memory[i].Unchanged) unchanged++;
                     last[i] = built;
                 }
         }
         Assert.True(recalled > 0, "no loop was recalled, so the memory was not exercised");
+        Assert.True(unchanged > 0, "no tile was found unchanged, so that shortcut was not exercised");
     }
 
     [Theory]

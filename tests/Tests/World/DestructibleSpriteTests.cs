@@ -139,4 +139,44 @@ public class DestructibleSpriteTests
             Assert.True(pieces > 150, pieces + " pieces");
         });
     }
+
+    [Fact]
+    public void Rebuilding_unchanged_pixels_leaves_the_tile_colliders_alone_but_a_new_placement_moves_every_one()
+    {
+        using var host = GroundFixture.Host(() => { });
+        host.Do(() =>
+        {
+            var tex = GroundFixture.Solid(64, 48, new Color32(90, 90, 90, 255));
+            for (var y = 10; y < 30; y++)
+                for (var x = 12; x < 40; x++)
+                    if ((x - 26) * (x - 26) + (y - 20) * (y - 20) < 80) tex.SetPixel(x, y, new Color32(90, 90, 90, 0));
+            var go = new GameObject("Slab");
+            go.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(tex, new Rect(0, 0, 64, 48), Vector2.Zero, 4f));
+            var slab = go.AddComponent<DestructibleSprite>(d => d.TileSize = 16);
+            var system = DestructibleSystem.Of(EngineRuntime.Require());
+            system.FlushAll();
+            GroundFixture.Physics.OverlapPoint(new Vector2(1f, 1f)); // the world takes the shapes in
+            var tiles = Enumerable.Range(0, 12).Select(i => slab.TileColliderAt(i % 4 * 16, i / 4 * 16)).OfType<PolygonCollider2D>().ToList();
+            Assert.NotEmpty(tiles);
+
+            slab.Rebuild();
+            system.FlushAll();
+            Assert.All(tiles, t => Assert.False(t.shapeDirty));
+
+            slab.GridOffset += new Vector2(0.75f, -0.5f);
+            slab.Rebuild();
+            system.FlushAll();
+            var builder = new TileColliderBuilder(16);
+            var toLocal = slab.PixelToLocal;
+            for (var ty = 0; ty < 3; ty++)
+                for (var tx = 0; tx < 4; tx++)
+                {
+                    var expected = builder.BuildTile(slab.Grid, tx, ty);
+                    var collider = slab.TileColliderAt(tx * 16, ty * 16);
+                    Assert.Equal(expected.Count, collider?.PathCount ?? 0);
+                    for (var k = 0; k < expected.Count; k++)
+                        Assert.Equal(expected[k].Select(p => Vector2.Transform(p, toLocal)).ToArray(), collider!.GetPath(k));
+                }
+        });
+    }
 }
