@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Destructible;
 
@@ -197,10 +198,18 @@ internal sealed class ConvexDecomposer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindReflex(List<int> q)
     {
-        var m = q.Count;
+        var qs = CollectionsMarshal.AsSpan(q);
+        var pts = CollectionsMarshal.AsSpan(_pts);
+        var m = qs.Length;
+        if (m == 0) return -1;
+        var prev = pts[qs[m - 1]];
+        var cur = pts[qs[0]];
         for (var i = 0; i < m; i++)
         {
-            if (HalfGeometry.Orient(_pts[q[(i + m - 1) % m]], _pts[q[i]], _pts[q[(i + 1) % m]]) < 0) return i;
+            var next = pts[qs[i + 1 == m ? 0 : i + 1]];
+            if (HalfGeometry.Orient(prev, cur, next) < 0) return i;
+            prev = cur;
+            cur = next;
         }
         return -1;
     }
@@ -212,17 +221,20 @@ internal sealed class ConvexDecomposer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ChooseDiagonal(List<int> q, int k)
     {
-        var m = q.Count;
-        var pk = _pts[q[k]];
-        var pkPrev = _pts[q[(k + m - 1) % m]];
-        var pkNext = _pts[q[(k + 1) % m]];
+        var qs = CollectionsMarshal.AsSpan(q);
+        var pts = CollectionsMarshal.AsSpan(_pts);
+        var m = qs.Length;
+        var pk = pts[qs[k]];
+        var pkPrev = pts[qs[k == 0 ? m - 1 : k - 1]];
+        var pkNext = pts[qs[k + 1 == m ? 0 : k + 1]];
         _candidates.Clear();
-        for (var off = 2; off <= m - 2; off++)
+        // j runs from k + 2 to k + m - 2 round the ring.
+        var j = k + 2 >= m ? k + 2 - m : k + 2;
+        for (var off = 2; off <= m - 2; off++, j = j + 1 == m ? 0 : j + 1)
         {
-            var j = (k + off) % m;
-            var pj = _pts[q[j]];
-            var pjPrev = _pts[q[(j + m - 1) % m]];
-            var pjNext = _pts[q[(j + 1) % m]];
+            var pj = pts[qs[j]];
+            var pjPrev = pts[qs[j == 0 ? m - 1 : j - 1]];
+            var pjNext = pts[qs[j + 1 == m ? 0 : j + 1]];
             if (!InCone(pkPrev, pk, pkNext, pj) || !InCone(pjPrev, pj, pjNext, pk)) continue;
             var resolvesK = HalfGeometry.Orient(pj, pk, pkNext) >= 0 && HalfGeometry.Orient(pkPrev, pk, pj) >= 0;
             var jReflex = HalfGeometry.Orient(pjPrev, pj, pjNext) < 0;
@@ -233,16 +245,17 @@ internal sealed class ConvexDecomposer
             _candidates.Add((category << 60) | (len2 << 20) | (long)j);
         }
         // Best first; usually the first or second one is clear, so pick minima rather than sort.
-        for (var tries = 0; tries < _candidates.Count; tries++)
+        var candidates = CollectionsMarshal.AsSpan(_candidates);
+        for (var tries = 0; tries < candidates.Length; tries++)
         {
             var best = 0;
-            for (var c = 1; c < _candidates.Count; c++)
-                if (_candidates[c] < _candidates[best]) best = c;
-            var key = _candidates[best];
+            for (var c = 1; c < candidates.Length; c++)
+                if (candidates[c] < candidates[best]) best = c;
+            var key = candidates[best];
             if (key == long.MaxValue) break;
-            var j = (int)(key & ((1 << 20) - 1));
-            if (DiagonalClear(q, k, j)) return j;
-            _candidates[best] = long.MaxValue;
+            var end = (int)(key & ((1 << 20) - 1));
+            if (DiagonalClear(qs, pts, k, end)) return end;
+            candidates[best] = long.MaxValue;
         }
         return -1;
     }
@@ -258,17 +271,17 @@ internal sealed class ConvexDecomposer
 
     /// <summary>Whether the diagonal k–j meets no edge of q other than the ones ending at k or j.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool DiagonalClear(List<int> q, int k, int j)
+    private static bool DiagonalClear(ReadOnlySpan<int> q, ReadOnlySpan<HalfPoint> pts, int k, int j)
     {
-        var m = q.Count;
-        var a = _pts[q[k]];
-        var b = _pts[q[j]];
+        var m = q.Length;
+        var a = pts[q[k]];
+        var b = pts[q[j]];
         int minX = Math.Min(a.X, b.X), maxX = Math.Max(a.X, b.X), minY = Math.Min(a.Y, b.Y), maxY = Math.Max(a.Y, b.Y);
-        var c = _pts[q[m - 1]];
+        var c = pts[q[m - 1]];
         for (var e = 0; e < m; e++)
         {
             // Edge from q[e - 1] (c) to q[e] (d).
-            var d = _pts[q[e]];
+            var d = pts[q[e]];
             var skip = (c.X < minX && d.X < minX) || (c.X > maxX && d.X > maxX) || (c.Y < minY && d.Y < minY) || (c.Y > maxY && d.Y > maxY);
             var from = e == 0 ? m - 1 : e - 1;
             if (!skip && from != k && from != j && e != k && e != j && HalfGeometry.SegmentsTouch(a, b, c, d)) return false;

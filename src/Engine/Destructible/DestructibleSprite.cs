@@ -300,17 +300,22 @@ public sealed class DestructibleSprite : Behaviour
     private void PixelsChanged(PixelRect rect)
     {
         _textureDirty = _textureDirty.Union(rect);
-        if (GenerateColliders)
+        var g = _grid!;
+        var r = g.Clip(rect);
+        if (!r.IsEmpty && (GenerateColliders || _outlines.Length > 0))
         {
-            var g = _grid!;
-            var r = g.Clip(rect);
-            if (!r.IsEmpty)
-            {
-                var t = new PixelRect(Math.Max(r.MinX - 1, 0) / TileSize, r.MaxX / TileSize, Math.Max(r.MinY - 1, 0) / TileSize, r.MaxY / TileSize);
-                for (var ty = t.MinY; ty <= t.MaxY; ty++)
-                    for (var tx = t.MinX; tx <= t.MaxX; tx++)
-                        _pendingTiles.Add(ty * _tileColumns + tx);
-            }
+            var t = new PixelRect(Math.Max(r.MinX - 1, 0) / TileSize, r.MaxX / TileSize, Math.Max(r.MinY - 1, 0) / TileSize, r.MaxY / TileSize);
+            for (var ty = t.MinY; ty <= t.MaxY; ty++)
+                for (var tx = t.MinX; tx <= t.MaxX; tx++)
+                {
+                    var index = ty * _tileColumns + tx;
+                    if (GenerateColliders)
+                    {
+                        _pendingTiles.Add(index);
+                        OutlineMemory(index).PixelsChanged(r);
+                    }
+                    else _outlines[index]?.PixelsChanged(r); // kept up to date for when colliders come back on
+                }
         }
         if (EngineRuntime.Current is { } rt) rt.GetModule<DestructibleSystem>().MarkPending(this);
     }
@@ -366,6 +371,7 @@ public sealed class DestructibleSprite : Behaviour
 
     private void QueueAllTiles()
     {
+        foreach (var memory in _outlines) memory?.AllPixelsChanged();
         if (!GenerateColliders) return;
         for (var i = 0; i < _tileColumns * _tileRows; i++) _pendingTiles.Add(i);
     }
@@ -480,7 +486,14 @@ public sealed class DestructibleSprite : Behaviour
         return outlines;
     }
 
-    private TileOutlineMemory OutlineMemory(int index) => _outlines[index] ??= new TileOutlineMemory();
+    /// <summary>A tile's memory; every pixel change is reported to it (stamps and writes here, a rebuild as all pixels).</summary>
+    private TileOutlineMemory OutlineMemory(int index)
+    {
+        if (_outlines[index] is { } memory) return memory;
+        memory = _outlines[index] = new TileOutlineMemory();
+        memory.TrackChanges();
+        return memory;
+    }
 
     /// <summary>
     /// Sets one tile's collider to its freshly built outline, unless the build found the tile's solid pixels as they

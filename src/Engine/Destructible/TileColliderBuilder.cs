@@ -129,11 +129,7 @@ public sealed class TileColliderBuilder
         // Sample window: the tile's pixels and one more column and row; the first tile also starts one early, at an
         // empty sample outside the grid, so the grid's own edge is traced.
         var win = new Window(tileX == 0 ? -1 : x0, x1 + 1, tileY == 0 ? -1 : y0, y1 + 1);
-        if (!FillMask(grid, win))
-        {
-            memory?.Forget();
-            return;
-        }
+        var filled = FillMask(grid, win, memory);
         if (memory != null)
         {
             var h = win.HiY - win.LoY + 3;
@@ -144,6 +140,11 @@ public sealed class TileColliderBuilder
                 FailureCount += tileFailures;
                 return;
             }
+        }
+        if (!filled)
+        {
+            memory?.EndBuild(output, FallbackCount, FailureCount);
+            return;
         }
 
         _windows.Clear();
@@ -194,21 +195,34 @@ public sealed class TileColliderBuilder
         memory?.EndBuild(output, FallbackCount, FailureCount);
     }
 
-    /// <summary>Copies the solid mask of the window plus a one-sample margin. False when nothing in it is solid.</summary>
+    /// <summary>
+    /// Copies the solid mask of the window plus a one-sample margin. False when nothing in it is solid. A memory that
+    /// is told of every pixel change gives the last build's mask, and only the pixels changed since are read again:
+    /// the tile's rows lie far apart in a large grid, and reading them all costs more than tracing them.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool FillMask(PixelGrid grid, Window w)
+    private bool FillMask(PixelGrid grid, Window w, TileOutlineMemory? memory)
     {
         _maskLoX = w.LoX - 1;
         _maskLoY = w.LoY - 1;
         _maskW = w.HiX - w.LoX + 3;
         var h = w.HiY - w.LoY + 3;
         if (_mask.Length < _maskW * h) _mask = new byte[_maskW * h];
-        Array.Clear(_mask, 0, _maskW * h);
         var pixels = grid.Pixels;
         var gx0 = Math.Max(w.LoX, 0);
         var gx1 = Math.Min(w.HiX, grid.Width - 1);
         var gy0 = Math.Max(w.LoY, 0);
         var gy1 = Math.Min(w.HiY, grid.Height - 1);
+        var mask = _mask.AsSpan(0, _maskW * h);
+        if (memory != null && memory.TryRecallMask(mask, _maskW, _maskLoX, _maskLoY, out var changed))
+        {
+            int cx0 = Math.Max(gx0, changed.MinX), cx1 = Math.Min(gx1, changed.MaxX);
+            int cy0 = Math.Max(gy0, changed.MinY), cy1 = Math.Min(gy1, changed.MaxY);
+            for (var y = cy0; cx0 <= cx1 && y <= cy1; y++)
+                SolidRow(pixels.AsSpan(y * grid.Width + cx0, cx1 - cx0 + 1), mask.Slice((y - _maskLoY) * _maskW - _maskLoX + cx0, cx1 - cx0 + 1));
+            return mask.IndexOfAnyExcept((byte)0) >= 0;
+        }
+        mask.Clear();
         if (gx0 > gx1) return false;
         var n = gx1 - gx0 + 1;
         var seen = 0;
@@ -231,22 +245,24 @@ public sealed class TileColliderBuilder
     {
         var i = 0;
         var seen = 0;
-        if (PixelGrid.SolidAlpha == 128 && BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated)
+        if (PixelGrid.SolidAlpha == 128 && BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated && pixels.Length >= 32)
         {
             var row = MemoryMarshal.Cast<Color32, uint>(pixels);
             var acc = Vector256<byte>.Zero;
-            for (; i + 32 <= row.Length; i += 32)
+            // The last block ends at the row's end, overlapping the one before: it writes the same bits again.
+            for (var block = 0; ; block += 32)
             {
-                var a = Vector256.Create(row.Slice(i, 8)) >>> 31;
-                var b = Vector256.Create(row.Slice(i + 8, 8)) >>> 31;
-                var c = Vector256.Create(row.Slice(i + 16, 8)) >>> 31;
-                var d = Vector256.Create(row.Slice(i + 24, 8)) >>> 31;
-                var bits = Vector256.Narrow(
-                    Vector256.Narrow(a, b), Vector256.Narrow(c, d));
-                bits.CopyTo(mask.Slice(i, 32));
+                if (block + 32 > row.Length) block = row.Length - 32;
+                var a = Vector256.Create(row.Slice(block, 8)) >>> 31;
+                var b = Vector256.Create(row.Slice(block + 8, 8)) >>> 31;
+                var c = Vector256.Create(row.Slice(block + 16, 8)) >>> 31;
+                var d = Vector256.Create(row.Slice(block + 24, 8)) >>> 31;
+                var bits = Vector256.Narrow(Vector256.Narrow(a, b), Vector256.Narrow(c, d));
+                bits.CopyTo(mask.Slice(block, 32));
                 acc |= bits;
+                if (block + 32 == row.Length) break;
             }
-            seen = acc == Vector256<byte>.Zero ? 0 : 1;
+            return acc == Vector256<byte>.Zero ? 0 : 1;
         }
         for (; i < pixels.Length; i++)
         {
@@ -420,11 +436,12 @@ public sealed class TileColliderBuilder
     private int RemoveStraight(int begin)
     {
         var write = begin;
-        for (var read = begin; read < _loops.Count; read++)
+        var loops = CollectionsMarshal.AsSpan(_loops);
+        for (var read = begin; read < loops.Length; read++)
         {
-            var p = _loops[read];
-            while (write - begin >= 2 && HalfGeometry.Orient(_loops[write - 2], _loops[write - 1], p) == 0) write--;
-            _loops[write++] = p;
+            var p = loops[read];
+            while (write - begin >= 2 && HalfGeometry.Orient(loops[write - 2], loops[write - 1], p) == 0) write--;
+            loops[write++] = p;
         }
         _loops.RemoveRange(write, _loops.Count - write);
         // Close the ring: the seam between the last and first points.
@@ -588,6 +605,8 @@ public sealed class TileColliderBuilder
         // Net area a chord may cut off or add, per unit of its length: MaxAreaDrift px² per px is
         // 8 × MaxAreaDrift (twice area in half-pixel units) per 2 half pixels.
         var areaPerHalfLength = 4.0 * MaxAreaDrift;
+        // Chains run past the loop's end back to its start: index i < 2 × count is point i or i − count.
+        var loop = CollectionsMarshal.AsSpan(_loops).Slice(start, count);
         for (var s = 0; s < _simple.Count; s++)
         {
             var from = _simple[s];
@@ -598,15 +617,15 @@ public sealed class TileColliderBuilder
             {
                 var (lo, hi) = _dpStack.Pop();
                 if (hi - lo < 2) continue;
-                var a = _loops[start + lo % count];
-                var b = _loops[start + hi % count];
+                var a = loop[lo % count];
+                var b = loop[hi % count];
                 var far = -1;
                 var farD = -1.0;
                 long twiceArea = 0; // of the chain closed by the chord, as a fan from a
                 var prev = a;
                 for (var i = lo + 1; i <= hi; i++)
                 {
-                    var p = _loops[start + i % count];
+                    var p = loop[i < count ? i : i - count];
                     twiceArea += HalfGeometry.Orient(a, prev, p);
                     prev = p;
                     if (i == hi) break;

@@ -23,6 +23,42 @@ public sealed class TileOutlineMemory
     private readonly List<Vector2[]> _tile = new();
     private int _tileFallbacks, _tileFailures, _outputStart, _fallbacksAtStart, _failuresAtStart;
 
+    // Pixels changed since the last build (when the owner reports every change: see TrackChanges).
+    private bool _tracking, _changedAll = true;
+    private PixelRect _changed = PixelRect.Empty;
+
+    /// <summary>
+    /// Promises that every change to the pixels the tile reads will be reported (<see cref="PixelsChanged"/>,
+    /// <see cref="AllPixelsChanged"/>): a build then reads only the pixels changed since the last build and takes
+    /// the rest of the solid mask from memory.
+    /// </summary>
+    public void TrackChanges()
+    {
+        _tracking = true;
+        _changedAll = true;
+    }
+
+    /// <summary>Reports changed pixels (grid coordinates, inclusive).</summary>
+    public void PixelsChanged(PixelRect rect)
+    {
+        if (_tracking) _changed = _changed.Union(rect);
+    }
+
+    /// <summary>Reports that any pixel may have changed (the next build reads them all).</summary>
+    public void AllPixelsChanged() => _changedAll = true;
+
+    /// <summary>
+    /// With changes tracked and a last build of this same window, copies its mask into <paramref name="mask"/> and
+    /// gives the rectangle of pixels changed since (to read again); false when every pixel must be read.
+    /// </summary>
+    internal bool TryRecallMask(Span<byte> mask, int maskW, int loX, int loY, out PixelRect changed)
+    {
+        changed = _changed;
+        if (!_tracking || _changedAll || _maskLength != mask.Length || _maskW != maskW || _maskLoX != loX || _maskLoY != loY) return false;
+        _mask.AsSpan(0, _maskLength).CopyTo(mask);
+        return true;
+    }
+
     /// <summary>Whether the last build found the tile's solid mask exactly as at the build before and handed back its polygons.</summary>
     public bool Unchanged { get; private set; }
 
@@ -70,6 +106,9 @@ public sealed class TileOutlineMemory
             Forget();
             _tolerance = tolerance;
         }
+        // The mask is read: changes from here on are the next build's.
+        _changed = PixelRect.Empty;
+        _changedAll = false;
         if (_maskLength == mask.Length && _maskW == maskW && _maskLoX == loX && _maskLoY == loY && mask.SequenceEqual(_mask.AsSpan(0, _maskLength)))
         {
             output.AddRange(_tile);

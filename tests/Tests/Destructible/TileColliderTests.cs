@@ -201,7 +201,8 @@ public class TileColliderTests
     /// <summary>
     /// A tile's memory of its last build hands back the polygons of a tile whose solid pixels did not change and of
     /// loops that came out the same: after every carve the tiles rebuilt with it must equal a fresh build without it,
-    /// polygon for polygon, even when builders with another tolerance use the same memories in between.
+    /// polygon for polygon, even when builders with another tolerance use the same memories in between, and when the
+    /// memory reads only the pixels reported changed.
     /// </summary>
     [Fact]
     public void RememberedOutlines_GiveExactlyWhatAFreshBuildGives()
@@ -221,6 +222,7 @@ public class TileColliderTests
         for (var i = 0; i < memory.Length; i++)
         {
             memory[i] = new TileOutlineMemory();
+            if (i % 2 == 0) memory[i].TrackChanges(); // these read only the pixels reported changed
             builders[0].BuildTile(grid, i % cols, i / cols, last[i] = new List<Vector2[]>(), memory[i]);
         }
 
@@ -236,6 +238,7 @@ public class TileColliderTests
                 for (var tx = touched.MinX; tx <= touched.MaxX; tx++)
                 {
                     var i = ty * cols + tx;
+                    memory[i].PixelsChanged(result.Modified);
                     var built = new List<Vector2[]>();
                     builder.BuildTile(grid, tx, ty, built, memory[i]);
                     var fresh = new List<Vector2[]>();

@@ -141,7 +141,7 @@ public class DestructibleSpriteTests
     }
 
     [Fact]
-    public void Rebuilding_unchanged_pixels_leaves_the_tile_colliders_alone_but_a_new_placement_moves_every_one()
+    public void Tile_colliders_follow_every_change_and_only_changes()
     {
         using var host = GroundFixture.Host(() => { });
         host.Do(() =>
@@ -166,17 +166,41 @@ public class DestructibleSpriteTests
             slab.GridOffset += new Vector2(0.75f, -0.5f);
             slab.Rebuild();
             system.FlushAll();
-            var builder = new TileColliderBuilder(16);
-            var toLocal = slab.PixelToLocal;
-            for (var ty = 0; ty < 3; ty++)
-                for (var tx = 0; tx < 4; tx++)
-                {
-                    var expected = builder.BuildTile(slab.Grid, tx, ty);
-                    var collider = slab.TileColliderAt(tx * 16, ty * 16);
-                    Assert.Equal(expected.Count, collider?.PathCount ?? 0);
-                    for (var k = 0; k < expected.Count; k++)
-                        Assert.Equal(expected[k].Select(p => Vector2.Transform(p, toLocal)).ToArray(), collider!.GetPath(k));
-                }
+            AssertCollidersMatchAFreshBuild(slab);
+
+            // Stamps, a write reported through PixelsWritten and one through Rebuild: each tile re-reads what changed.
+            var rng = new Random(3);
+            for (var bite = 0; bite < 40; bite++)
+            {
+                var at = slab.PixelToWorldPoint(new Vector2(rng.Next(64), rng.Next(48)));
+                slab.Stamp(StampShape.Drill(), at, new Vector2(0.5f + rng.NextSingle() * 2f), rng.NextSingle() * 360f, 0.4f + rng.NextSingle());
+                if (bite % 4 == 0) system.FlushAll();
+            }
+            for (var x = 16; x < 40; x++) slab.Pixels![20 * 64 + x].a = 255;
+            slab.PixelsWritten(new PixelRect(16, 39, 20, 20));
+            system.FlushAll();
+            AssertCollidersMatchAFreshBuild(slab);
+            for (var y = 0; y < 48; y++) slab.Pixels![y * 64 + 47].a = 0;
+            slab.MarkForRecount();
+            slab.Rebuild();
+            system.FlushAll();
+            AssertCollidersMatchAFreshBuild(slab);
         });
+    }
+
+    private static void AssertCollidersMatchAFreshBuild(DestructibleSprite slab)
+    {
+        var builder = new TileColliderBuilder(slab.TileSize);
+        var toLocal = slab.PixelToLocal;
+        var (cols, rows) = builder.TileCounts(slab.Grid);
+        for (var ty = 0; ty < rows; ty++)
+            for (var tx = 0; tx < cols; tx++)
+            {
+                var expected = builder.BuildTile(slab.Grid, tx, ty);
+                var collider = slab.TileColliderAt(tx * slab.TileSize, ty * slab.TileSize);
+                Assert.Equal(expected.Count, collider?.PathCount ?? 0);
+                for (var k = 0; k < expected.Count; k++)
+                    Assert.Equal(expected[k].Select(p => Vector2.Transform(p, toLocal)).ToArray(), collider!.GetPath(k));
+            }
     }
 }
