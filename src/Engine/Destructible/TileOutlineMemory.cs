@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Destructible;
 
@@ -9,7 +10,8 @@ namespace Engine.Destructible;
 /// whose solid pixels are exactly as before its last polygons without tracing it (a bite that only thinned pixels
 /// that stay solid, or emptied pixels already empty, changes no outline), and a loop that comes out exactly the same
 /// again its remembered polygons instead of simplifying and cutting it anew. Keep one per tile; a memory is used by
-/// one thread at a time.
+/// one thread at a time. What a build calls is compiled fully optimised from its first call, like the builder's own
+/// per-tile methods, since large rebuilds run them on every core at once.
 /// </summary>
 public sealed class TileOutlineMemory
 {
@@ -51,6 +53,7 @@ public sealed class TileOutlineMemory
     /// With changes tracked and a last build of this same window, copies its mask into <paramref name="mask"/> and
     /// gives the rectangle of pixels changed since (to read again); false when every pixel must be read.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool TryRecallMask(Span<byte> mask, int maskW, int loX, int loY, out PixelRect changed)
     {
         changed = _changed;
@@ -76,6 +79,7 @@ public sealed class TileOutlineMemory
     {
         public readonly int LoX, HiX, LoY, HiY, Hash;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Key(int loX, int hiX, int loY, int hiY, ReadOnlySpan<HalfPoint> loop)
         {
             LoX = loX;
@@ -87,10 +91,13 @@ public sealed class TileOutlineMemory
             Hash = h.ToHashCode();
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Matches(in Key o) => Hash == o.Hash && LoX == o.LoX && HiX == o.HiX && LoY == o.LoY && HiY == o.HiY;
     }
 
-    private readonly record struct Entry(Key Key, HalfPoint[] Points, Vector2[][] Polygons, int Fallbacks, int Failures);
+    // A class, not a struct: lists of it then run the runtime's shared precompiled code (see the builder's note on
+    // first calls from many threads at once).
+    private sealed record Entry(Key Key, HalfPoint[] Points, Vector2[][] Polygons, int Fallbacks, int Failures);
 
     /// <summary>
     /// Starts a build by a builder with this simplifying tolerance (what was made with another one is dropped) of a
@@ -98,6 +105,7 @@ public sealed class TileOutlineMemory
     /// (<paramref name="loX"/>, <paramref name="loY"/>)). True, with the last build's polygons added to
     /// <paramref name="output"/>, when the last build read exactly this mask: the build is then done.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool BeginBuild(float tolerance, ReadOnlySpan<byte> mask, int maskW, int loX, int loY, List<Vector2[]> output,
         int fallbacks, int failures, out int recalledFallbacks, out int recalledFailures)
     {
@@ -133,6 +141,7 @@ public sealed class TileOutlineMemory
     }
 
     /// <summary>Adds the remembered polygons of an identical loop to <paramref name="output"/>; false when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool TryRecall(in Key key, ReadOnlySpan<HalfPoint> loop, List<Vector2[]> output, out int fallbacks, out int failures)
     {
         foreach (var e in _last)
@@ -149,6 +158,7 @@ public sealed class TileOutlineMemory
     }
 
     /// <summary>Remembers a loop and the polygons it made (<paramref name="output"/> from <paramref name="first"/> on).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Remember(in Key key, ReadOnlySpan<HalfPoint> loop, List<Vector2[]> output, int first, int fallbacks, int failures)
     {
         var polygons = new Vector2[output.Count - first][];
@@ -157,6 +167,7 @@ public sealed class TileOutlineMemory
     }
 
     /// <summary>Ends a build that traced the tile: its mask, polygons and loops are what the next build compares with.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EndBuild(List<Vector2[]> output, int fallbacks, int failures)
     {
         (_last, _next) = (_next, _last);
