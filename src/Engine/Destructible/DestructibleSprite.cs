@@ -467,14 +467,16 @@ public sealed class DestructibleSprite : Behaviour
         var columns = _tileColumns;
         var tileSize = TileSize;
         var outlines = new (List<Vector2[]>? Polys, string? Fault)[indices.Length];
-        foreach (var index in indices) OutlineMemory(index);
+        // Only tiles already built with a memory (bitten since) use it here: remembering every tile of a level as it
+        // is built or loaded would cost that frame more than it saves; a tile's first bite starts its memory.
         var memories = _outlines;
         Parallel.For(0, indices.Length, () => sys.RentBuilder(tileSize), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, _, builder) =>
         {
             try
             {
                 var polys = new List<Vector2[]>();
-                builder.BuildTile(grid, indices[i] % columns, indices[i] / columns, polys, memories[indices[i]]);
+                var memory = memories[indices[i]] is { HasBuild: true } m ? m : null;
+                builder.BuildTile(grid, indices[i] % columns, indices[i] / columns, polys, memory);
                 outlines[i] = (polys, null);
             }
             catch (Exception e)

@@ -62,6 +62,9 @@ public sealed class TileOutlineMemory
         return true;
     }
 
+    /// <summary>Whether a finished build is remembered.</summary>
+    public bool HasBuild => _maskLength >= 0;
+
     /// <summary>Whether the last build found the tile's solid mask exactly as at the build before and handed back its polygons.</summary>
     public bool Unchanged { get; private set; }
 
@@ -86,9 +89,15 @@ public sealed class TileOutlineMemory
             HiX = hiX;
             LoY = loY;
             HiY = hiY;
-            var h = new HashCode();
-            h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(loop));
-            Hash = h.ToHashCode();
+            // FNV-1a over the coordinates, written out: generic span helpers over this struct would each be compiled
+            // at their first call, on every tracing thread at once.
+            var h = 2166136261u;
+            foreach (var p in loop)
+            {
+                h = (h ^ (uint)p.X) * 16777619u;
+                h = (h ^ (uint)p.Y) * 16777619u;
+            }
+            Hash = (int)h;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -146,7 +155,7 @@ public sealed class TileOutlineMemory
     {
         foreach (var e in _last)
         {
-            if (!e.Key.Matches(key) || !loop.SequenceEqual(e.Points)) continue;
+            if (!e.Key.Matches(key) || !SamePoints(loop, e.Points)) continue;
             output.AddRange(e.Polygons);
             _next.Add(e);
             fallbacks = e.Fallbacks;
@@ -163,7 +172,18 @@ public sealed class TileOutlineMemory
     {
         var polygons = new Vector2[output.Count - first][];
         output.CopyTo(first, polygons, 0, polygons.Length);
-        _next.Add(new Entry(key, loop.ToArray(), polygons, fallbacks, failures));
+        var points = new HalfPoint[loop.Length];
+        for (var i = 0; i < points.Length; i++) points[i] = loop[i];
+        _next.Add(new Entry(key, points, polygons, fallbacks, failures));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool SamePoints(ReadOnlySpan<HalfPoint> a, HalfPoint[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (var i = 0; i < a.Length; i++)
+            if (a[i].X != b[i].X || a[i].Y != b[i].Y) return false;
+        return true;
     }
 
     /// <summary>Ends a build that traced the tile: its mask, polygons and loops are what the next build compares with.</summary>
