@@ -144,8 +144,8 @@ public sealed class GroundLayer : Behaviour, ISaveable
                 if (member.Value is not JValue value) return null;
                 var read = member.Name switch
                 {
-                    nameof(AlphaWidth) => TryInt(value, out save.AlphaWidth),
-                    nameof(AlphaHeight) => TryInt(value, out save.AlphaHeight),
+                    nameof(AlphaWidth) => SavedValue.TryInt(value, out save.AlphaWidth),
+                    nameof(AlphaHeight) => SavedValue.TryInt(value, out save.AlphaHeight),
                     nameof(AlphaOffsetX) => TryFloat(value, out save.AlphaOffsetX),
                     nameof(AlphaOffsetY) => TryFloat(value, out save.AlphaOffsetY),
                     nameof(AlphaScaleX) => TryFloat(value, out save.AlphaScaleX),
@@ -157,14 +157,6 @@ public sealed class GroundLayer : Behaviour, ISaveable
                 if (!read) return null;
             }
             return save;
-        }
-
-        private static bool TryInt(JValue value, out int read)
-        {
-            read = 0;
-            if (value.Type != JTokenType.Integer || value.Value is not long whole || whole < int.MinValue || whole > int.MaxValue) return false;
-            read = (int)whole;
-            return true;
         }
 
         // The serializer reads a float member as a double and narrows it.

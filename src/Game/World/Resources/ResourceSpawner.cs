@@ -101,7 +101,7 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
                 {
                     var remaining = new int[stock.Count];
                     for (var i = 0; i < remaining.Length; i++)
-                        if (!TryInt(stock[i], out remaining[i])) return null;
+                        if (!SavedValue.TryInt(stock[i], out remaining[i])) return null;
                     save.Remaining = remaining;
                 }
                 else if (member.Name == nameof(InZone) && value is JObject floating)
@@ -110,7 +110,7 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
                     foreach (var kind in floating.Properties())
                     {
                         if (!Enum.TryParse<CurrencyType>(kind.Name, ignoreCase: false, out var type) || type.ToString() != kind.Name
-                            || !TryInt(kind.Value, out var count)) return null;
+                            || !SavedValue.TryInt(kind.Value, out var count)) return null;
                         inZone[type] = count;
                     }
                     save.InZone = inZone;
@@ -118,14 +118,6 @@ public sealed class ResourceSpawner : Behaviour, ISaveable, ILayerResourceSpawne
                 else return null;
             }
             return save;
-        }
-
-        private static bool TryInt(JToken token, out int read)
-        {
-            read = 0;
-            if (token.Type != JTokenType.Integer || ((JValue)token).Value is not long whole || whole < int.MinValue || whole > int.MaxValue) return false;
-            read = (int)whole;
-            return true;
         }
     }
 
