@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.Graphics;
 
 namespace Engine.Destructible;
@@ -30,6 +32,20 @@ public sealed partial class PixelGrid
 
     private int _solidCount;
     private bool _recountPending;
+
+    /// <summary>Edge of the square blocks of pixels the grid keeps a "some alpha left" mark for, as a power of two.</summary>
+    private const int BlockShift = 5;
+    private const int BlockSize = 1 << BlockShift;
+
+    /// <summary>
+    /// Per block of <see cref="BlockSize"/>² pixels (row by row from the bottom): 1 when a pixel of it may still have
+    /// alpha, 0 when every pixel's alpha is 0. Made wherever every pixel is counted, and trusted only while no recount
+    /// is pending (a grid made transparent has none until its first count). Stamps only ever lower alpha, so an empty
+    /// block stays empty, and a stamp over empty blocks alone need not read a pixel: the ground's outer layers are
+    /// mostly hole where the inner ones are bitten, and a random spot's rows are in main memory, not in the cache.
+    /// </summary>
+    private byte[] _blockHasAlpha = [];
+    private int _blockColumns;
 
     /// <summary>A grid of fully transparent pixels.</summary>
     public PixelGrid(int width, int height, ChannelMode mode = ChannelMode.FullColor)
@@ -124,7 +140,7 @@ public sealed partial class PixelGrid
     /// <summary>Counts the solid pixels now, stores and returns the count.</summary>
     public int Recount()
     {
-        _solidCount = CountSolid(Pixels);
+        _solidCount = CountAll();
         _recountPending = false;
         return _solidCount;
     }
@@ -150,7 +166,13 @@ public sealed partial class PixelGrid
     public PixelGrid Clone()
     {
         var solid = SolidCount;
-        return new PixelGrid(Width, Height, Mode, (Color32[])Pixels.Clone()) { _solidCount = solid, PristineCount = PristineCount };
+        return new PixelGrid(Width, Height, Mode, (Color32[])Pixels.Clone())
+        {
+            _solidCount = solid,
+            PristineCount = PristineCount,
+            _blockHasAlpha = (byte[])_blockHasAlpha.Clone(),
+            _blockColumns = _blockColumns,
+        };
     }
 
     /// <summary>Copies a rectangle of this grid into a texture of the same size and marks it for upload.</summary>
@@ -179,7 +201,7 @@ public sealed partial class PixelGrid
     private void Adopted()
     {
         if (Mode == ChannelMode.AlphaWithWhite) ForceWhite(Pixels);
-        _solidCount = CountSolid(Pixels);
+        _solidCount = CountAll();
         PristineCount = _solidCount;
         _recountPending = false;
     }
@@ -192,12 +214,61 @@ public sealed partial class PixelGrid
         return grid;
     }
 
-    private static int CountSolid(Color32[] pixels)
+    /// <summary>Counts the solid pixels and marks the blocks that have any alpha, in one pass over the pixels.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private int CountAll()
     {
+        var columns = (Width + BlockSize - 1) >> BlockShift;
+        var blocks = columns * ((Height + BlockSize - 1) >> BlockShift);
+        if (_blockHasAlpha.Length != blocks) _blockHasAlpha = new byte[blocks];
+        else Array.Clear(_blockHasAlpha);
+        _blockColumns = columns;
+        // Color32 is r, g, b, a in memory: as a little-endian word, alpha is the top byte, so a solid pixel (alpha 128
+        // or more) is a word with its top bit set.
+        ref var first = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(
+            System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(Pixels.AsSpan()));
+        var wide = Vector256.IsHardwareAccelerated ? Width / BlockSize : 0;
+        var alphaBits = Vector256.Create(0xFF000000u);
         var n = 0;
-        foreach (var p in pixels)
-            if (p.a >= SolidAlpha) n++;
+        for (var y = 0; y < Height; y++)
+        {
+            ref var row = ref System.Runtime.CompilerServices.Unsafe.Add(ref first, y * Width);
+            var marks = _blockHasAlpha.AsSpan((y >> BlockShift) * columns, columns);
+            for (var bx = 0; bx < wide; bx++)
+            {
+                var x = (nuint)(bx << BlockShift);
+                var v0 = Vector256.LoadUnsafe(ref row, x);
+                var v1 = Vector256.LoadUnsafe(ref row, x + 8);
+                var v2 = Vector256.LoadUnsafe(ref row, x + 16);
+                var v3 = Vector256.LoadUnsafe(ref row, x + 24);
+                n += BitOperations.PopCount(v0.ExtractMostSignificantBits() | (v1.ExtractMostSignificantBits() << 8)
+                                            | (v2.ExtractMostSignificantBits() << 16) | (v3.ExtractMostSignificantBits() << 24));
+                if (((v0 | v1 | v2 | v3) & alphaBits) != Vector256<uint>.Zero) marks[bx] = 1;
+            }
+            for (var x = wide * BlockSize; x < Width; x++)
+            {
+                var a = System.Runtime.CompilerServices.Unsafe.Add(ref row, x) >> 24;
+                if (a >= SolidAlpha) n++;
+                if (a != 0) marks[x >> BlockShift] = 1;
+            }
+        }
         return n;
+    }
+
+    /// <summary>
+    /// Whether any pixel of the inclusive rectangle (inside the grid) may have alpha, by the block marks; true whenever
+    /// the marks cannot be trusted.
+    /// </summary>
+    private bool MayHaveAlpha(int x0, int x1, int y0, int y1)
+    {
+        var marks = _blockHasAlpha;
+        if (_recountPending || marks.Length == 0) return true; // a grid made empty has never been counted
+        var columns = _blockColumns;
+        int bx0 = x0 >> BlockShift, bx1 = x1 >> BlockShift;
+        for (int by = y0 >> BlockShift, by1 = y1 >> BlockShift; by <= by1; by++)
+            for (var bx = bx0; bx <= bx1; bx++)
+                if (marks[by * columns + bx] != 0) return true;
+        return false;
     }
 
     private static void ForceWhite(Color32[] pixels)

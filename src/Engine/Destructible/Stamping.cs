@@ -97,6 +97,7 @@ public sealed partial class PixelGrid
         if (fx0 > fx1 || fy0 > fy1) return StampResult.None;
         int x0 = (int)fx0, x1 = (int)fx1, y0 = (int)fy0, y1 = (int)fy1;
 
+        if (!MayHaveAlpha(x0, x1, y0, y1)) return StampResult.None;
         var track = !_recountPending;
         var stepX = new Vector2(gridToShape.M11, gridToShape.M12);
         var run = new StampRun(x0, x1, y0, y1, scale, gridToShape, stepX);
@@ -174,6 +175,7 @@ public sealed partial class PixelGrid
     /// step for step, on the same shape coordinates as <see cref="StampAnyShape"/>, so the result is identical to the
     /// pixel.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void StampAlphaMap(StampShape.AlphaShape shape, ref StampRun run)
     {
         var pixels = Pixels;
@@ -186,7 +188,20 @@ public sealed partial class PixelGrid
         var wide = Avx2.IsSupported && run.Scale < 1e9f;
         var corners = wide ? shape.Corners : alpha;
         fixed (float* cornersPtr = corners)
+        fixed (Color32* pixelPtr = pixels)
         {
+            // The rows of a bite lie a grid's width apart, each on a page and cache line of its own that a random
+            // spot finds in main memory: asking for all of them first lets the loads overlap instead of queueing.
+            if (Sse.IsSupported)
+            {
+                var boxBytes = (run.X1 - run.X0) * sizeof(Color32);
+                for (var y = run.Y0; y <= run.Y1; y++)
+                {
+                    var lineStart = (byte*)(pixelPtr + y * Width + run.X0);
+                    for (var b = 0; b <= boxBytes; b += 64) Sse.Prefetch0(lineStart + b);
+                    Sse.Prefetch0(lineStart + boxBytes);
+                }
+            }
             for (var y = run.Y0; y <= run.Y1; y++)
             {
                 var start = run.RowStart(y);

@@ -266,4 +266,63 @@ public class StampTests
         }
         Assert.Equal(reference.SolidCount, fast.SolidCount);
     }
+
+    /// <summary>
+    /// A grid of 32-pixel blocks that are empty, hold one faint pixel in a corner, or are solid: the grid skips stamps
+    /// that fall on empty blocks alone, and must do exactly what a grid that cannot trust its blocks does (a recount
+    /// pending before every stamp), also after its pixels are replaced and alpha comes back where blocks were empty.
+    /// </summary>
+    [Fact]
+    public void StampsOverEmptyBlocks_DoWhatAGridWithoutBlockMarksDoes()
+    {
+        const int w = 100, h = 70; // blocks of 32: four columns and three rows, the last ones partial
+        Color32[] Mosaic(int seed)
+        {
+            var rng = new Random(seed);
+            var px = new Color32[w * h];
+            for (var by = 0; by < 3; by++)
+                for (var bx = 0; bx < 4; bx++)
+                {
+                    var kind = rng.Next(3);
+                    if (kind == 0) continue;
+                    int x0 = bx * 32, y0 = by * 32, x1 = Math.Min(w, x0 + 32) - 1, y1 = Math.Min(h, y0 + 32) - 1;
+                    if (kind == 1)
+                    {
+                        px[(rng.Next(2) == 0 ? y0 : y1) * w + (rng.Next(2) == 0 ? x0 : x1)] = new Color32(1, 2, 3, 1);
+                        continue;
+                    }
+                    for (var y = y0; y <= y1; y++)
+                        for (var x = x0; x <= x1; x++) px[y * w + x] = new Color32(1, 2, 3, (byte)(128 + rng.Next(128)));
+                }
+            return px;
+        }
+
+        var start = Mosaic(5);
+        var marked = PixelGrid.FromPixels(w, h, start);
+        var plain = PixelGrid.FromPixels(w, h, start);
+        var shapes = new[] { StampShape.Drill(32, 9, 0.22f, 3), StampShape.Circle };
+        var rng = new Random(77);
+        for (var i = 0; i < 600; i++)
+        {
+            if (i == 300)
+            {
+                // New pixels behind both grids' backs: the marks are made again at the next count.
+                var next = Mosaic(6);
+                marked.ReplacePixels(next.ToArray());
+                plain.ReplacePixels(next.ToArray());
+                Assert.Equal(CountSolid(marked), marked.SolidCount);
+            }
+            // Small bites next to block edges, where one pixel of slack decides which blocks are looked at.
+            var at = new Vector2(rng.Next(0, 4) * 32 + rng.NextSingle() * 8 - 4, rng.Next(0, 3) * 32 + rng.NextSingle() * 8 - 4);
+            if (i % 2 == 1) at = new Vector2(rng.NextSingle() * w, rng.NextSingle() * h);
+            var m = Matrix3x2.CreateTranslation(-0.5f, -0.5f) * Matrix3x2.CreateScale(1f + rng.NextSingle() * 6f)
+                * Matrix3x2.CreateRotation(rng.NextSingle() * MathF.Tau) * Matrix3x2.CreateTranslation(at);
+            plain.MarkForRecount();
+            var expected = plain.Stamp(shapes[i % 2], m);
+            Assert.Equal(expected, marked.Stamp(shapes[i % 2], m));
+            Assert.True(plain.Pixels.AsSpan().SequenceEqual(marked.Pixels), $"stamp {i} differs");
+        }
+        Assert.Equal(CountSolid(marked), marked.SolidCount);
+        Assert.Equal(plain.SolidCount, marked.Clone().SolidCount);
+    }
 }
