@@ -17,28 +17,21 @@ internal static class HalfGeometry
         (long)(b.X - a.X) * (c.Y - a.Y) - (long)(b.Y - a.Y) * (c.X - a.X);
 
     /// <summary>Twice the signed area of a closed polygon (positive when counter-clockwise).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static long TwiceArea(List<HalfPoint> poly, int start, int count)
-    {
-        long sum = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var a = poly[start + i];
-            var b = poly[start + (i + 1) % count];
-            sum += (long)a.X * b.Y - (long)b.X * a.Y;
-        }
-        return sum;
-    }
+    public static long TwiceArea(List<HalfPoint> poly, int start, int count) =>
+        TwiceArea(CollectionsMarshal.AsSpan(poly).Slice(start, count));
+
+    public static long TwiceArea(HalfPoint[] poly) => TwiceArea(poly.AsSpan());
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static long TwiceArea(HalfPoint[] poly)
+    public static long TwiceArea(ReadOnlySpan<HalfPoint> poly)
     {
+        if (poly.Length == 0) return 0;
         long sum = 0;
-        for (var i = 0; i < poly.Length; i++)
+        var a = poly[^1];
+        foreach (var b in poly)
         {
-            var a = poly[i];
-            var b = poly[(i + 1) % poly.Length];
             sum += (long)a.X * b.Y - (long)b.X * a.Y;
+            a = b;
         }
         return sum;
     }
@@ -67,32 +60,56 @@ internal static class HalfGeometry
 /// <see cref="MaxVertices"/> vertices, using only diagonals between its own vertices (no new points).
 /// Two ways: splitting at reflex vertices (the normal path, few pieces) and ear clipping with the triangles merged
 /// back into convex pieces (the fallback). Either one checks its own result: every piece strictly convex and the
-/// pieces' areas adding up exactly to the polygon's; when that fails it returns false and adds nothing, so the
-/// caller can try the other way or a less simplified outline. Keeps its work lists between calls; not thread-safe.
+/// pieces' areas adding up exactly to the polygon's; when that fails it returns false and leaves no pieces, so the
+/// caller can try the other way or a less simplified outline. The pieces are read with <see cref="Piece"/> and stay
+/// valid until the next call. Keeps its work buffers between calls and allocates nothing once they have grown;
+/// not thread-safe.
 /// </summary>
 internal sealed class ConvexDecomposer
 {
     public const int MaxVertices = 8;
 
-    private readonly List<HalfPoint> _pts = new();
+    private HalfPoint[] _pts = new HalfPoint[64];
+    private int _count;
     private readonly List<List<int>> _pieces = new();
     private readonly Stack<List<int>> _pool = new();
     private readonly Stack<List<int>> _work = new();
     private readonly List<(int U, int V)> _diagonals = new();
-    private readonly List<long> _candidates = new();
-    private readonly Dictionary<long, int> _edgeOwner = new();
+    private long[] _candidates = new long[64];
     private readonly List<int> _merged = new();
-    private readonly List<HalfPoint> _clean = new();
-    private readonly List<HalfPoint[]> _out = new();
+    private HalfPoint[] _clean = new HalfPoint[16];
     private int[] _prev = new int[64];
     private int[] _next = new int[64];
+
+    // Which piece owns each directed edge u → v while merging: one chain of slots per start vertex u (a vertex
+    // starts an edge in only the few pieces that meet at it).
+    private int[] _edgeHead = new int[64];
+    private int[] _edgeLink = new int[64];
+    private int[] _edgeTo = new int[64];
+    private int[] _edgeOwner = new int[64];
+    private int _edgeSlots;
+
+    // The result: piece i is _outPts[_outStart[i] .. _outStart[i + 1]).
+    private HalfPoint[] _outPts = new HalfPoint[64];
+    private int[] _outStart = new int[17];
+    private int _outCount;
 
     /// <summary>Times the validation rejected a result since creation (for diagnostics and tests).</summary>
     public int Rejections { get; private set; }
 
+    /// <summary>Pieces of the last successful call (none after a failed one).</summary>
+    public int PieceCount => _outCount;
+
+    /// <summary>Vertices of piece <paramref name="index"/> of the last call, counter-clockwise; valid until the next call.</summary>
+    public ReadOnlySpan<HalfPoint> Piece(int index)
+    {
+        if ((uint)index >= (uint)_outCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return _outPts.AsSpan(_outStart[index], _outStart[index + 1] - _outStart[index]);
+    }
+
     /// <summary>Splits at reflex vertices. <paramref name="poly"/> must be counter-clockwise without repeated points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool DecomposeBySplitting(List<HalfPoint> poly, int start, int count, List<HalfPoint[]> output)
+    public bool DecomposeBySplitting(List<HalfPoint> poly, int start, int count)
     {
         if (!Begin(poly, start, count)) return false;
         var all = Rent();
@@ -118,19 +135,32 @@ internal sealed class ConvexDecomposer
             }
             var a = Rent();
             var b = Rent();
-            for (var i = k; ; i = (i + 1) % q.Count) { a.Add(q[i]); if (i == j) break; }
-            for (var i = j; ; i = (i + 1) % q.Count) { b.Add(q[i]); if (i == k) break; }
-            _diagonals.Add((q[k], q[j]));
+            var qs = CollectionsMarshal.AsSpan(q);
+            AddRound(a, qs, k, j);
+            AddRound(b, qs, j, k);
+            _diagonals.Add((qs[k], qs[j]));
             Return(q);
             _work.Push(a);
             _work.Push(b);
         }
-        return Finish(output);
+        return Finish();
+    }
+
+    /// <summary>Adds ring[from], ring[from + 1], ... round to ring[through], both included.</summary>
+    private static void AddRound(List<int> to, ReadOnlySpan<int> ring, int from, int through)
+    {
+        if (from <= through)
+        {
+            to.AddRange(ring[from..(through + 1)]);
+            return;
+        }
+        to.AddRange(ring[from..]);
+        to.AddRange(ring[..(through + 1)]);
     }
 
     /// <summary>Ear clipping, then merging neighbouring triangles while the union stays convex and small enough.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool DecomposeByEarClipping(List<HalfPoint> poly, int start, int count, List<HalfPoint[]> output)
+    public bool DecomposeByEarClipping(List<HalfPoint> poly, int start, int count)
     {
         if (!Begin(poly, start, count)) return false;
         if (_prev.Length < count)
@@ -143,6 +173,7 @@ internal sealed class ConvexDecomposer
             _prev[i] = (i + count - 1) % count;
             _next[i] = (i + 1) % count;
         }
+        var pts = _pts;
         var remaining = count;
         var v = 0;
         var sinceClip = 0;
@@ -150,7 +181,7 @@ internal sealed class ConvexDecomposer
         {
             var p = _prev[v];
             var n = _next[v];
-            var turn = HalfGeometry.Orient(_pts[p], _pts[v], _pts[n]);
+            var turn = HalfGeometry.Orient(pts[p], pts[v], pts[n]);
             if ((turn > 0 && IsEar(p, v, n)) || (turn == 0 && sinceClip >= remaining))
             {
                 if (turn > 0)
@@ -173,25 +204,28 @@ internal sealed class ConvexDecomposer
         }
         var last = Rent();
         last.Add(_prev[v]); last.Add(v); last.Add(_next[v]);
-        if (HalfGeometry.Orient(_pts[last[0]], _pts[last[1]], _pts[last[2]]) > 0) _pieces.Add(last);
+        if (HalfGeometry.Orient(pts[last[0]], pts[last[1]], pts[last[2]]) > 0) _pieces.Add(last);
         else Return(last);
-        return Finish(output);
+        return Finish();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Begin(List<HalfPoint> poly, int start, int count)
     {
-        _pts.Clear();
-        for (var i = 0; i < count; i++) _pts.Add(poly[start + i]);
+        if (_pts.Length < count) _pts = new HalfPoint[count * 2];
+        CollectionsMarshal.AsSpan(poly).Slice(start, count).CopyTo(_pts);
+        _count = count;
         foreach (var p in _pieces) Return(p);
         _pieces.Clear();
         _diagonals.Clear();
+        _outCount = 0;
         return count >= 3;
     }
 
     private bool Fail()
     {
         Rejections++;
+        _outCount = 0;
         return false;
     }
 
@@ -199,7 +233,7 @@ internal sealed class ConvexDecomposer
     private int FindReflex(List<int> q)
     {
         var qs = CollectionsMarshal.AsSpan(q);
-        var pts = CollectionsMarshal.AsSpan(_pts);
+        var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
         var m = qs.Length;
         if (m == 0) return -1;
         var prev = pts[qs[m - 1]];
@@ -218,34 +252,53 @@ internal sealed class ConvexDecomposer
     /// Picks the other end of a diagonal from reflex vertex k: preferably one that leaves k convex on both sides
     /// and ends at another reflex vertex it also resolves, then the shortest. -1 when no diagonal is usable.
     /// </summary>
+    /// <remarks>
+    /// Every test here is a sign of a triangle's area with k or j at a corner: each candidate j needs only four of
+    /// them (A, B at k, D, E at j, plus j's own turn), all from the one offset k → j. The cone tests read the same
+    /// signs as <c>InCone(prev, a, next, b)</c> would, rewritten by Orient(a, b, c) = Orient(b, c, a) = −Orient(b, a, c):
+    /// a convex corner a takes b when Orient(a, b, prev) &gt; 0 and Orient(b, a, next) &gt; 0; a reflex one takes
+    /// b unless Orient(a, b, next) ≥ 0 and Orient(b, a, prev) ≥ 0.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ChooseDiagonal(List<int> q, int k)
     {
         var qs = CollectionsMarshal.AsSpan(q);
-        var pts = CollectionsMarshal.AsSpan(_pts);
+        var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
         var m = qs.Length;
         var pk = pts[qs[k]];
         var pkPrev = pts[qs[k == 0 ? m - 1 : k - 1]];
         var pkNext = pts[qs[k + 1 == m ? 0 : k + 1]];
-        _candidates.Clear();
-        // j runs from k + 2 to k + m - 2 round the ring.
-        var j = k + 2 >= m ? k + 2 - m : k + 2;
-        for (var off = 2; off <= m - 2; off++, j = j + 1 == m ? 0 : j + 1)
+        var kReflex = HalfGeometry.Orient(pkPrev, pk, pkNext) < 0;
+        long nx = pkNext.X - pk.X, ny = pkNext.Y - pk.Y, px = pkPrev.X - pk.X, py = pkPrev.Y - pk.Y;
+        if (_candidates.Length < m) _candidates = new long[m * 2];
+        var candidates = _candidates.AsSpan();
+        var found = 0;
+        // j runs from k + 2 to k + m - 2 round the ring; pj's neighbours roll along with it.
+        var j = k + 1 == m ? 0 : k + 1;
+        var pj = pkNext;
+        var pjNext = pts[qs[j + 1 == m ? 0 : j + 1]];
+        for (var off = 2; off <= m - 2; off++)
         {
-            var pj = pts[qs[j]];
-            var pjPrev = pts[qs[j == 0 ? m - 1 : j - 1]];
-            var pjNext = pts[qs[j + 1 == m ? 0 : j + 1]];
-            if (!InCone(pkPrev, pk, pkNext, pj) || !InCone(pjPrev, pj, pjNext, pk)) continue;
-            var resolvesK = HalfGeometry.Orient(pj, pk, pkNext) >= 0 && HalfGeometry.Orient(pkPrev, pk, pj) >= 0;
-            var jReflex = HalfGeometry.Orient(pjPrev, pj, pjNext) < 0;
-            var resolvesJ = HalfGeometry.Orient(pjPrev, pj, pk) >= 0 && HalfGeometry.Orient(pk, pj, pjNext) >= 0;
-            long category = resolvesK ? (jReflex && resolvesJ ? 0 : 1) : 2;
+            j = j + 1 == m ? 0 : j + 1;
+            var pjPrev = pj;
+            pj = pjNext;
+            pjNext = pts[qs[j + 1 == m ? 0 : j + 1]];
             long dx = pj.X - pk.X, dy = pj.Y - pk.Y;
+            var a = dx * ny - dy * nx; // Orient(pk, pj, pkNext)
+            var b = dy * px - dx * py; // Orient(pj, pk, pkPrev)
+            if (kReflex ? a >= 0 && b >= 0 : a >= 0 || b >= 0) continue; // pj outside k's cone
+            var d = dx * (pjNext.Y - pk.Y) - dy * (pjNext.X - pk.X); // Orient(pk, pj, pjNext)
+            var e = dx * (pjPrev.Y - pk.Y) - dy * (pjPrev.X - pk.X); // Orient(pk, pj, pjPrev)
+            var jReflex = HalfGeometry.Orient(pjPrev, pj, pjNext) < 0;
+            if (jReflex ? d <= 0 && e >= 0 : e >= 0 || d <= 0) continue; // pk outside j's cone
+            var resolvesK = a <= 0 && b <= 0;
+            var resolvesJ = e <= 0 && d >= 0;
+            long category = resolvesK ? (jReflex && resolvesJ ? 0 : 1) : 2;
             var len2 = Math.Min(dx * dx + dy * dy, (1L << 38) - 1);
-            _candidates.Add((category << 60) | (len2 << 20) | (long)j);
+            candidates[found++] = (category << 60) | (len2 << 20) | (long)j;
         }
         // Best first; usually the first or second one is clear, so pick minima rather than sort.
-        var candidates = CollectionsMarshal.AsSpan(_candidates);
+        candidates = candidates[..found];
         for (var tries = 0; tries < candidates.Length; tries++)
         {
             var best = 0;
@@ -258,15 +311,6 @@ internal sealed class ConvexDecomposer
             candidates[best] = long.MaxValue;
         }
         return -1;
-    }
-
-    /// <summary>Whether the segment from a to b starts into the polygon's inside at a (a's neighbours are prev and next).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool InCone(HalfPoint prev, HalfPoint a, HalfPoint next, HalfPoint b)
-    {
-        if (HalfGeometry.Orient(prev, a, next) >= 0)
-            return HalfGeometry.Orient(a, b, prev) > 0 && HalfGeometry.Orient(b, a, next) > 0;
-        return !(HalfGeometry.Orient(a, b, next) >= 0 && HalfGeometry.Orient(b, a, prev) >= 0);
     }
 
     /// <summary>Whether the diagonal k–j meets no edge of q other than the ones ending at k or j.</summary>
@@ -306,18 +350,18 @@ internal sealed class ConvexDecomposer
 
     /// <summary>Merges pieces across the diagonals, then checks and writes the result.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Finish(List<HalfPoint[]> output)
+    private bool Finish()
     {
         MergeAcrossDiagonals();
-        _out.Clear();
+        _outCount = 0;
+        _outStart[0] = 0;
         long total = 0;
         foreach (var piece in _pieces)
         {
             if (piece.Count == 0) continue; // merged away
             if (!EmitConvex(piece, ref total)) return Fail();
         }
-        if (total != HalfGeometry.TwiceArea(_pts, 0, _pts.Count)) return Fail();
-        output.AddRange(_out);
+        if (total != HalfGeometry.TwiceArea(new ReadOnlySpan<HalfPoint>(_pts, 0, _count))) return Fail();
         return true;
     }
 
@@ -325,53 +369,100 @@ internal sealed class ConvexDecomposer
     private void MergeAcrossDiagonals()
     {
         if (_diagonals.Count == 0) return;
-        var n = (long)_pts.Count;
-        _edgeOwner.Clear();
-        for (var pi = 0; pi < _pieces.Count; pi++) Own(pi, n);
+        var n = _count;
+        if (_edgeHead.Length < n) _edgeHead = new int[n * 2];
+        _edgeHead.AsSpan(0, n).Fill(-1);
+        _edgeSlots = 0;
+        for (var pi = 0; pi < _pieces.Count; pi++) Own(pi);
 
+        var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, n);
         // Later diagonals cut smaller pieces, so undo them first.
         for (var d = _diagonals.Count - 1; d >= 0; d--)
         {
             var (u, v) = _diagonals[d];
-            if (!_edgeOwner.TryGetValue(u * n + v, out var pa) || !_edgeOwner.TryGetValue(v * n + u, out var pb) || pa == pb) continue;
+            if (!TryGetOwner(u, v, out var pa) || !TryGetOwner(v, u, out var pb) || pa == pb) continue;
             var a = _pieces[pa];
             var b = _pieces[pb];
             var iu = IndexOfEdge(a, u, v);
             var jv = IndexOfEdge(b, v, u);
             if (iu < 0 || jv < 0) continue;
-            int am = a.Count, bm = b.Count;
-            var aPrevU = _pts[a[(iu + am - 1) % am]];
-            var aNextV = _pts[a[(iu + 2) % am]];
-            var bPrevV = _pts[b[(jv + bm - 1) % bm]];
-            var bNextU = _pts[b[(jv + 2) % bm]];
-            if (HalfGeometry.Orient(aPrevU, _pts[u], bNextU) < 0) continue;
-            if (HalfGeometry.Orient(bPrevV, _pts[v], aNextV) < 0) continue;
+            var aSpan = CollectionsMarshal.AsSpan(a);
+            var bSpan = CollectionsMarshal.AsSpan(b);
+            int am = aSpan.Length, bm = bSpan.Length;
+            var aPrevU = pts[aSpan[iu == 0 ? am - 1 : iu - 1]];
+            var aNextV = pts[aSpan[iu + 2 >= am ? iu + 2 - am : iu + 2]];
+            var bPrevV = pts[bSpan[jv == 0 ? bm - 1 : jv - 1]];
+            var bNextU = pts[bSpan[jv + 2 >= bm ? jv + 2 - bm : jv + 2]];
+            if (HalfGeometry.Orient(aPrevU, pts[u], bNextU) < 0) continue;
+            if (HalfGeometry.Orient(bPrevV, pts[v], aNextV) < 0) continue;
 
             // Merged outline: all of a from v round to u, then b's vertices strictly between u and v.
             _merged.Clear();
-            for (var s = 0; s < am; s++) _merged.Add(a[(iu + 1 + s) % am]);
-            for (var s = 2; s < bm; s++) _merged.Add(b[(jv + s) % bm]);
+            AddRound(_merged, aSpan, iu + 1 == am ? 0 : iu + 1, iu);
+            if (bm > 2) AddRound(_merged, bSpan, jv + 2 >= bm ? jv + 2 - bm : jv + 2, jv == 0 ? bm - 1 : jv - 1);
             if (CountCorners(_merged) > MaxVertices) continue;
 
             a.Clear();
             a.AddRange(_merged);
             b.Clear();
-            Own(pa, n);
+            Own(pa);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Own(int pieceIndex, long n)
+    private void Own(int pieceIndex)
     {
-        var piece = _pieces[pieceIndex];
-        for (var i = 0; i < piece.Count; i++) _edgeOwner[piece[i] * n + piece[(i + 1) % piece.Count]] = pieceIndex;
+        var piece = CollectionsMarshal.AsSpan(_pieces[pieceIndex]);
+        if (piece.Length == 0) return;
+        var from = piece[^1];
+        foreach (var to in piece)
+        {
+            SetOwner(from, to, pieceIndex);
+            from = to;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SetOwner(int from, int to, int owner)
+    {
+        for (var s = _edgeHead[from]; s >= 0; s = _edgeLink[s])
+        {
+            if (_edgeTo[s] != to) continue;
+            _edgeOwner[s] = owner;
+            return;
+        }
+        if (_edgeSlots == _edgeTo.Length)
+        {
+            Array.Resize(ref _edgeLink, _edgeSlots * 2);
+            Array.Resize(ref _edgeTo, _edgeSlots * 2);
+            Array.Resize(ref _edgeOwner, _edgeSlots * 2);
+        }
+        var slot = _edgeSlots++;
+        _edgeTo[slot] = to;
+        _edgeOwner[slot] = owner;
+        _edgeLink[slot] = _edgeHead[from];
+        _edgeHead[from] = slot;
+    }
+
+    private bool TryGetOwner(int from, int to, out int owner)
+    {
+        for (var s = _edgeHead[from]; s >= 0; s = _edgeLink[s])
+        {
+            if (_edgeTo[s] != to) continue;
+            owner = _edgeOwner[s];
+            return true;
+        }
+        owner = -1;
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int IndexOfEdge(List<int> piece, int from, int to)
     {
-        for (var i = 0; i < piece.Count; i++)
-            if (piece[i] == from && piece[(i + 1) % piece.Count] == to) return i;
+        var s = CollectionsMarshal.AsSpan(piece);
+        var m = s.Length;
+        for (var i = 0; i < m; i++)
+            if (s[i] == from && s[i + 1 == m ? 0 : i + 1] == to) return i;
         return -1;
     }
 
@@ -379,10 +470,20 @@ internal sealed class ConvexDecomposer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CountCorners(List<int> piece)
     {
-        var m = piece.Count;
+        var s = CollectionsMarshal.AsSpan(piece);
+        var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
+        var m = s.Length;
+        if (m == 0) return 0;
         var corners = 0;
+        var prev = pts[s[m - 1]];
+        var cur = pts[s[0]];
         for (var i = 0; i < m; i++)
-            if (HalfGeometry.Orient(_pts[piece[(i + m - 1) % m]], _pts[piece[i]], _pts[piece[(i + 1) % m]]) != 0) corners++;
+        {
+            var next = pts[s[i + 1 == m ? 0 : i + 1]];
+            if (HalfGeometry.Orient(prev, cur, next) != 0) corners++;
+            prev = cur;
+            cur = next;
+        }
         return corners;
     }
 
@@ -393,32 +494,52 @@ internal sealed class ConvexDecomposer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool EmitConvex(List<int> piece, ref long total)
     {
-        _clean.Clear();
-        var m = piece.Count;
+        var s = CollectionsMarshal.AsSpan(piece);
+        var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
+        var m = s.Length;
+        if (_clean.Length < m) _clean = new HalfPoint[m * 2];
+        var clean = _clean.AsSpan();
+        var c = 0;
+        var prev = pts[s[m - 1]];
+        var cur = pts[s[0]];
         for (var i = 0; i < m; i++)
         {
-            var o = HalfGeometry.Orient(_pts[piece[(i + m - 1) % m]], _pts[piece[i]], _pts[piece[(i + 1) % m]]);
+            var next = pts[s[i + 1 == m ? 0 : i + 1]];
+            var o = HalfGeometry.Orient(prev, cur, next);
             if (o < 0) return false;
-            if (o > 0) _clean.Add(_pts[piece[i]]);
+            if (o > 0) clean[c++] = cur;
+            prev = cur;
+            cur = next;
         }
-        var c = _clean.Count;
         if (c < 3) return false;
+        clean = clean[..c];
         // Dropping straight vertices of a convex outline keeps it convex, but check: a degenerate outline
         // (doubling back on itself) would show up here.
+        prev = clean[c - 1];
+        cur = clean[0];
         for (var i = 0; i < c; i++)
-            if (HalfGeometry.Orient(_clean[(i + c - 1) % c], _clean[i], _clean[(i + 1) % c]) <= 0) return false;
-
-        for (var s = 1; s < c - 1;)
         {
-            var end = Math.Min(s + MaxVertices - 2, c - 1);
-            var poly = new HalfPoint[end - s + 2];
-            poly[0] = _clean[0];
-            for (var i = s; i <= end; i++) poly[i - s + 1] = _clean[i];
+            var next = clean[i + 1 == c ? 0 : i + 1];
+            if (HalfGeometry.Orient(prev, cur, next) <= 0) return false;
+            prev = cur;
+            cur = next;
+        }
+
+        for (var f = 1; f < c - 1;)
+        {
+            var end = Math.Min(f + MaxVertices - 2, c - 1);
+            var length = end - f + 2;
+            var at = _outStart[_outCount];
+            if (_outPts.Length < at + length) Array.Resize(ref _outPts, Math.Max(_outPts.Length * 2, at + length));
+            if (_outStart.Length < _outCount + 2) Array.Resize(ref _outStart, _outStart.Length * 2);
+            var poly = _outPts.AsSpan(at, length);
+            poly[0] = clean[0];
+            clean[f..(end + 1)].CopyTo(poly[1..]);
             var area = HalfGeometry.TwiceArea(poly);
             if (area <= 0) return false;
             total += area;
-            _out.Add(poly);
-            s = end;
+            _outStart[++_outCount] = at + length;
+            f = end;
         }
         return true;
     }

@@ -45,7 +45,6 @@ public sealed class TileColliderBuilder
     private readonly List<int> _loopStart = new();
     private readonly List<int> _simple = new();
     private readonly List<HalfPoint> _candidate = new();
-    private readonly List<HalfPoint[]> _pieces = new();
     private readonly Stack<(int Lo, int Hi)> _dpStack = new();
     private readonly Stack<Window> _windows = new();
     private readonly List<int> _starts = new();
@@ -518,27 +517,26 @@ public sealed class TileColliderBuilder
     private void EmitLoop(Window w, int start, int count, List<Vector2[]> output)
     {
         if (HalfGeometry.TwiceArea(_loops, start, count) <= 0) return;
-        _pieces.Clear();
         var attempt = 0;
         var ok = false;
         if (Simplify(w, start, count))
         {
-            ok = _decomposer.DecomposeBySplitting(_candidate, 0, _candidate.Count, _pieces);
+            ok = _decomposer.DecomposeBySplitting(_candidate, 0, _candidate.Count);
             attempt++;
             if (!ok)
             {
-                ok = _decomposer.DecomposeByEarClipping(_candidate, 0, _candidate.Count, _pieces);
+                ok = _decomposer.DecomposeByEarClipping(_candidate, 0, _candidate.Count);
                 attempt++;
             }
         }
         if (!ok)
         {
-            ok = _decomposer.DecomposeBySplitting(_loops, start, count, _pieces);
+            ok = _decomposer.DecomposeBySplitting(_loops, start, count);
             attempt++;
         }
         if (!ok)
         {
-            ok = _decomposer.DecomposeByEarClipping(_loops, start, count, _pieces);
+            ok = _decomposer.DecomposeByEarClipping(_loops, start, count);
             attempt++;
         }
         if (!ok)
@@ -547,8 +545,9 @@ public sealed class TileColliderBuilder
             return;
         }
         if (attempt > 1) FallbackCount++;
-        foreach (var piece in _pieces)
+        for (var p = 0; p < _decomposer.PieceCount; p++)
         {
+            var piece = _decomposer.Piece(p);
             var poly = new Vector2[piece.Length];
             for (var i = 0; i < piece.Length; i++) poly[i] = new Vector2(piece[i].X * 0.5f, piece[i].Y * 0.5f);
             output.Add(poly);

@@ -7,6 +7,16 @@ public class ConvexDecomposerTests
     private static List<HalfPoint> Poly(params int[] xy) =>
         Enumerable.Range(0, xy.Length / 2).Select(i => new HalfPoint(xy[2 * i], xy[2 * i + 1])).ToList();
 
+    /// <summary>Runs one way and copies the pieces out (the decomposer's own stay valid only until its next call).</summary>
+    private static bool Decompose(ConvexDecomposer decomposer, List<HalfPoint> poly, bool splitting, out List<HalfPoint[]> pieces)
+    {
+        var ok = splitting
+            ? decomposer.DecomposeBySplitting(poly, 0, poly.Count)
+            : decomposer.DecomposeByEarClipping(poly, 0, poly.Count);
+        pieces = Enumerable.Range(0, decomposer.PieceCount).Select(i => decomposer.Piece(i).ToArray()).ToList();
+        return ok;
+    }
+
     public static TheoryData<string, int[]> Outlines => new()
     {
         { "comb", [0, 0, 20, 0, 20, 10, 17, 10, 17, 2, 14, 2, 14, 10, 11, 10, 11, 2, 8, 2, 8, 10, 5, 10, 5, 2, 2, 2, 2, 10, 0, 10] },
@@ -25,12 +35,7 @@ public class ConvexDecomposerTests
         var decomposer = new ConvexDecomposer();
         foreach (var splitting in new[] { true, false })
         {
-            var pieces = new List<HalfPoint[]>();
-            var ok = splitting
-                ? decomposer.DecomposeBySplitting(poly, 0, poly.Count, pieces)
-                : decomposer.DecomposeByEarClipping(poly, 0, poly.Count, pieces);
-
-            Assert.True(ok, name);
+            Assert.True(Decompose(decomposer, poly, splitting, out var pieces), name);
             Assert.Equal(area, pieces.Sum(HalfGeometry.TwiceArea));
             Assert.All(pieces, p =>
             {
@@ -47,11 +52,112 @@ public class ConvexDecomposerTests
         // A bow tie drawn with an extra corner: its signed area cannot be split into convex counter-clockwise pieces.
         var poly = Poly(0, 0, 10, 10, 10, 0, 0, 10, -2, 5);
         var decomposer = new ConvexDecomposer();
-        var pieces = new List<HalfPoint[]>();
+        // A good outline first: a failed call must not leave its pieces behind.
+        Assert.True(Decompose(decomposer, Poly(0, 0, 4, 0, 4, 4, 0, 4), true, out _));
 
-        Assert.False(decomposer.DecomposeBySplitting(poly, 0, poly.Count, pieces));
-        Assert.False(decomposer.DecomposeByEarClipping(poly, 0, poly.Count, pieces));
-        Assert.Empty(pieces);
+        Assert.False(Decompose(decomposer, poly, true, out var split));
+        Assert.Empty(split);
+        Assert.False(Decompose(decomposer, poly, false, out var clipped));
+        Assert.Empty(clipped);
         Assert.Equal(2, decomposer.Rejections);
+    }
+
+    /// <summary>
+    /// The pieces are collider shapes that saved grounds and tests compare, so a faster decomposer must cut exactly
+    /// as before: same pieces, same vertices, same order, and the same outlines rejected. Each row runs a few
+    /// hundred seeded outlines of one kind both ways and folds every result into a fingerprint taken from the
+    /// plain implementation (every candidate diagonal tested in full, edges found through a dictionary).
+    /// </summary>
+    [Theory]
+    [InlineData("x-monotone, many reflex corners", 0, 400, 800, 0xE3002D88AB563C68UL)]
+    [InlineData("staircases on the half-pixel lattice", 1, 400, 800, 0x14937E06AD868F0CUL)]
+    [InlineData("star-shaped, with straight and repeated points", 2, 400, 719, 0x923B7439D0AF3C5EUL)]
+    [InlineData("random points, mostly crossing themselves", 3, 400, 74, 0x3FBC305C7A0DFB4FUL)]
+    public void SeededOutlines_AreCutExactlyAsBefore(string kind, int generator, int outlines, int expectedOk, ulong expectedFingerprint)
+    {
+        var rng = new Random(1000 + generator);
+        var decomposer = new ConvexDecomposer();
+        var fingerprint = 14695981039346656037UL;
+        void Mix(long value) => fingerprint = (fingerprint ^ (ulong)value) * 1099511628211UL;
+        var ok = 0;
+        for (var o = 0; o < outlines; o++)
+        {
+            var poly = generator switch
+            {
+                0 => XMonotone(rng, lattice: false),
+                1 => XMonotone(rng, lattice: true),
+                2 => StarShaped(rng),
+                _ => RandomPoints(rng),
+            };
+            foreach (var splitting in new[] { true, false })
+            {
+                var done = Decompose(decomposer, poly, splitting, out var pieces);
+                if (done) ok++;
+                Mix(done ? 1 : 0);
+                Mix(pieces.Count);
+                foreach (var piece in pieces)
+                {
+                    Mix(piece.Length);
+                    foreach (var p in piece) Mix(((long)p.X << 32) ^ (uint)p.Y);
+                }
+            }
+        }
+        Assert.True(expectedOk == ok && expectedFingerprint == fingerprint,
+            $"{kind}: {ok} of {2 * outlines} decomposed, fingerprint 0x{fingerprint:X16}");
+    }
+
+    /// <summary>
+    /// A simple counter-clockwise polygon between a lower and an upper chain over increasing x. On the lattice its
+    /// edges are pixel edges and 45° cuts with long straight runs, as traced outlines are.
+    /// </summary>
+    private static List<HalfPoint> XMonotone(Random rng, bool lattice)
+    {
+        var columns = rng.Next(2, 14);
+        var lower = new List<HalfPoint>();
+        var upper = new List<HalfPoint>();
+        var x = 0;
+        int lo = 0, hi = 4;
+        for (var c = 0; c <= columns; c++)
+        {
+            if (lattice)
+            {
+                lo = Math.Clamp(lo + 2 * rng.Next(-2, 3), -20, 20);
+                hi = Math.Clamp(hi + 2 * rng.Next(-2, 3), lo + 2, lo + 40);
+                lower.Add(new HalfPoint(x, lo));
+                upper.Add(new HalfPoint(x, hi));
+                var step = 2 * rng.Next(1, 4);
+                if (c < columns && rng.Next(3) == 0 && lo + step / 2 < hi) { lower.Add(new HalfPoint(x + step / 2, lo + step / 2)); upper.Add(new HalfPoint(x + step / 2, hi)); }
+                x += step;
+            }
+            else
+            {
+                lo = rng.Next(-30, 10);
+                hi = rng.Next(lo + 1, 40);
+                lower.Add(new HalfPoint(x, lo));
+                upper.Add(new HalfPoint(x, hi));
+                x += rng.Next(1, 8);
+            }
+        }
+        upper.Reverse();
+        return [.. lower, .. upper];
+    }
+
+    private static List<HalfPoint> StarShaped(Random rng)
+    {
+        var n = rng.Next(3, 16);
+        var angles = Enumerable.Range(0, n).Select(_ => rng.NextDouble() * Math.Tau).Order().ToArray();
+        var reach = rng.Next(3, 40);
+        return angles.Select(a =>
+        {
+            var r = rng.Next(1, reach);
+            return new HalfPoint((int)Math.Round(r * Math.Cos(a)), (int)Math.Round(r * Math.Sin(a)));
+        }).ToList();
+    }
+
+    private static List<HalfPoint> RandomPoints(Random rng)
+    {
+        var n = rng.Next(3, 16);
+        var size = rng.Next(3, 12);
+        return Enumerable.Range(0, n).Select(_ => new HalfPoint(rng.Next(size), rng.Next(size))).ToList();
     }
 }
