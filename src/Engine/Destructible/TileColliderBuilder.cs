@@ -47,12 +47,12 @@ public sealed class TileColliderBuilder
     private readonly List<HalfPoint> _candidate = new();
     private readonly Stack<(int Lo, int Hi)> _dpStack = new();
     private readonly Stack<Window> _windows = new();
-    private readonly List<int> _starts = new();
     private byte[] _mask = [];
-    private int[] _next = [];
+    private byte[] _cases = [];
+    private int[] _px = [], _py = [];
     private byte[] _win = [];
     private bool[] _keep = [];
-    private int _maskLoX, _maskLoY, _maskW;
+    private int _maskLoX, _maskLoY, _maskW, _maskH;
 
     public TileColliderBuilder(int tileSize = 64, float simplifyTolerance = 0.5f)
     {
@@ -205,7 +205,7 @@ public sealed class TileColliderBuilder
         _maskLoX = w.LoX - 1;
         _maskLoY = w.LoY - 1;
         _maskW = w.HiX - w.LoX + 3;
-        var h = w.HiY - w.LoY + 3;
+        var h = _maskH = w.HiY - w.LoY + 3;
         if (_mask.Length < _maskW * h) _mask = new byte[_maskW * h];
         var pixels = grid.Pixels;
         var gx0 = Math.Max(w.LoX, 0);
@@ -277,191 +277,227 @@ public sealed class TileColliderBuilder
     /// crossing between a window sample and an outside one is put on the window sample itself, so the outline
     /// runs straight along the window's border instead of bulging past it. Fills _loops / _loopStart with
     /// closed counter-clockwise outlines (holes clockwise), without repeated or straight-line points.
+    /// <para>
+    /// Every cell's case is worked out first; then the cells are visited row by row, left to right, and each
+    /// segment not yet walked starts a loop that is followed from cell to cell, segment by segment (the first segment
+    /// of a two-segment case first). A walked segment is struck from its cell's case, so no segment is walked twice.
+    /// A loop drops its repeated and straight-line points as it is walked, the same way a pass over the whole loop
+    /// afterwards would: every dropped point is the last one kept, so the walk and such a pass keep the same points.
+    /// </para>
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Trace(Window w)
     {
         _loops.Clear();
         _loopStart.Clear();
-        _starts.Clear();
         var nx = w.HiX - w.LoX + 3; // samples LoX-1 .. HiX+1
         var ny = w.HiY - w.LoY + 3;
-        var hEdges = (nx - 1) * ny;
-        var total = hEdges + nx * (ny - 1);
-        if (_next.Length < total)
+        var cx = nx - 1; // cells per row
+        var cy = ny - 1;
+
+        // Where each edge of a cell is crossed, by edge (0 bottom, 1 top, 2 left, 3 right): _px[edge * nx + a],
+        // _py[edge * ny + b] for the cell in column a and row b. Crossings beside the outside samples sit on the
+        // window's own sample.
+        if (_px.Length < 4 * nx) _px = new int[8 * nx];
+        if (_py.Length < 4 * ny) _py = new int[8 * ny];
+        for (var a = 0; a < nx; a++)
         {
-            _next = new int[total * 2];
-            Array.Fill(_next, -1); // tracing consumes every link it makes, so it stays all -1 between traces
+            var h = a == 0 ? 2 * w.LoX + 1 : a == nx - 2 ? 2 * w.HiX + 1 : 2 * (w.LoX + a);
+            _px[a] = h;
+            _px[nx + a] = h;
+            _px[2 * nx + a] = 2 * (w.LoX - 1 + a) + 1;
+            _px[3 * nx + a] = 2 * (w.LoX + a) + 1;
+        }
+        for (var b = 0; b < ny; b++)
+        {
+            var v = b == 0 ? 2 * w.LoY + 1 : b == ny - 2 ? 2 * w.HiY + 1 : 2 * (w.LoY + b);
+            _py[b] = 2 * (w.LoY - 1 + b) + 1;
+            _py[ny + b] = 2 * (w.LoY + b) + 1;
+            _py[2 * ny + b] = v;
+            _py[3 * ny + b] = v;
         }
 
-        // The window's samples with an empty ring around them, row by row.
-        if (_win.Length < nx * ny) _win = new byte[nx * ny * 2];
-        var win = _win.AsSpan(0, nx * ny);
-        win.Clear();
-        for (var b = 1; b < ny - 1; b++)
+        // The window's samples with an empty ring around them, row by row. The tile's own window is the mask itself
+        // (its margin is always empty); a window cut through a hole copies its part.
+        Span<byte> win;
+        if (w.LoX - 1 == _maskLoX && w.LoY - 1 == _maskLoY && nx == _maskW && ny == _maskH)
+            win = _mask.AsSpan(0, nx * ny);
+        else
         {
-            var src = (w.LoY - 1 + b - _maskLoY) * _maskW + (w.LoX - _maskLoX);
-            _mask.AsSpan(src, nx - 2).CopyTo(win.Slice(b * nx + 1, nx - 2));
+            if (_win.Length < nx * ny) _win = new byte[nx * ny * 2];
+            win = _win.AsSpan(0, nx * ny);
+            win.Clear();
+            for (var b = 1; b < ny - 1; b++)
+            {
+                var src = (w.LoY - 1 + b - _maskLoY) * _maskW + (w.LoX - _maskLoX);
+                _mask.AsSpan(src, nx - 2).CopyTo(win.Slice(b * nx + 1, nx - 2));
+            }
         }
 
-        // Most cells are all solid or all empty and make no segment: where the machine has wide vectors, 32 cells of
-        // a row are checked at once and only the mixed ones are visited, left to right as one by one.
-        var wide = Vector256.IsHardwareAccelerated;
-        ref var first = ref MemoryMarshal.GetReference(win);
-        for (var b = 0; b < ny - 1; b++)
+        // Each cell's case. Bits: 1 bottom-left, 2 bottom-right, 4 top-right, 8 top-left sample solid; where the
+        // machine has wide vectors, 32 cells of a row at a time (a row's last block overlaps the one before).
+        if (_cases.Length < cx * cy) _cases = new byte[cx * cy * 2];
+        var cases = _cases.AsSpan(0, cx * cy);
+        var wide = Vector256.IsHardwareAccelerated && cx >= 32;
+        ref var s0 = ref MemoryMarshal.GetReference(win);
+        ref var c0 = ref MemoryMarshal.GetReference(cases);
+        for (var b = 0; b < cy; b++)
         {
             var row = b * nx;
-            var a = 0;
             if (wide)
             {
-                // Cells a .. a + 31 read samples a .. a + 32 of this row and the next.
-                for (; a + 33 <= nx; a += 32)
+                for (var a = 0; ; a += 32)
                 {
-                    var bl = Vector256.LoadUnsafe(ref first, (nuint)(row + a));
-                    var br = Vector256.LoadUnsafe(ref first, (nuint)(row + a + 1));
-                    var tl = Vector256.LoadUnsafe(ref first, (nuint)(row + nx + a));
-                    var tr = Vector256.LoadUnsafe(ref first, (nuint)(row + nx + a + 1));
-                    var mixed = (bl ^ br) | (bl ^ tl) | (bl ^ tr);
-                    var cells = ~Vector256.Equals(mixed, Vector256<byte>.Zero).ExtractMostSignificantBits();
-                    while (cells != 0)
-                    {
-                        Cell(win, a + BitOperations.TrailingZeroCount(cells), b, nx, hEdges);
-                        cells &= cells - 1;
-                    }
+                    if (a + 32 > cx) a = cx - 32;
+                    var bl = Vector256.LoadUnsafe(ref s0, (nuint)(row + a));
+                    var br = Vector256.LoadUnsafe(ref s0, (nuint)(row + a + 1));
+                    var tr = Vector256.LoadUnsafe(ref s0, (nuint)(row + nx + a + 1));
+                    var tl = Vector256.LoadUnsafe(ref s0, (nuint)(row + nx + a));
+                    var c = tl + tl + tr;
+                    c = c + c + br;
+                    c = c + c + bl;
+                    c.StoreUnsafe(ref c0, (nuint)(b * cx + a));
+                    if (a + 32 == cx) break;
                 }
             }
-            for (; a < nx - 1; a++) Cell(win, a, b, nx, hEdges);
+            else
+            {
+                for (var a = 0; a < cx; a++)
+                    cases[b * cx + a] = (byte)(win[row + a] | (win[row + a + 1] << 1) | (win[row + nx + a + 1] << 2) | (win[row + nx + a] << 3));
+            }
         }
 
-        foreach (var start in _starts)
+        // Most cells are all solid or all empty and have no segment: where the machine has wide vectors, 32 cells
+        // of a row are checked at once and only the mixed ones are visited, left to right as one by one.
+        var fifteen = Vector256.Create((byte)15);
+        for (var b = 0; b < cy; b++)
         {
-            if (_next[start] < 0) continue; // already part of a traced loop
-            var begin = _loops.Count;
-            var e = start;
-            do
+            var rowStart = b * cx;
+            if (wide)
             {
-                var p = EdgePoint(w, e, nx, ny, hEdges);
-                if (_loops.Count == begin || _loops[^1] != p) _loops.Add(p);
-                var n = _next[e];
-                _next[e] = -1;
-                e = n;
-            } while (e != start && e >= 0);
-            if (e < 0) ClearLinks(); // a broken chain (cannot happen with a consistent case table); keep _next clean
-            if (_loops.Count - begin > 1 && _loops[^1] == _loops[begin]) _loops.RemoveAt(_loops.Count - 1);
-            var count = RemoveStraight(begin);
-            if (count < 3)
-            {
-                _loops.RemoveRange(begin, _loops.Count - begin);
-                continue;
+                for (var a = 0; ; a += 32)
+                {
+                    var skip = 0;
+                    if (a + 32 > cx)
+                    {
+                        skip = a - (cx - 32); // cells of the overlap, visited by the block before
+                        a = cx - 32;
+                    }
+                    var c = Vector256.LoadUnsafe(ref c0, (nuint)(rowStart + a));
+                    var bare = Vector256.Equals(c, Vector256<byte>.Zero) | Vector256.Equals(c, fifteen);
+                    var mixed = ~bare.ExtractMostSignificantBits() >> skip << skip;
+                    while (mixed != 0)
+                    {
+                        var at = a + BitOperations.TrailingZeroCount(mixed);
+                        StartLoops(cases, rowStart + at, at, b, cx, nx, ny);
+                        mixed &= mixed - 1;
+                    }
+                    if (a + 32 == cx) break;
+                }
             }
-            _loopStart.Add(begin);
+            else
+            {
+                for (var a = 0; a < cx; a++)
+                    if (cases[rowStart + a] is not (0 or 15)) StartLoops(cases, rowStart + a, a, b, cx, nx, ny);
+            }
         }
         _loopStart.Add(_loops.Count);
     }
 
-    /// <summary>Links the segments of marching-squares cell (a, b), whose corners are samples a, a + 1 of rows b, b + 1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Cell(Span<byte> win, int a, int b, int nx, int hEdges)
-    {
-        var row = b * nx;
-        // Bits: 1 bottom-left, 2 bottom-right, 4 top-right, 8 top-left.
-        var c = win[row + a] | (win[row + a + 1] << 1) | (win[row + nx + a + 1] << 2) | (win[row + nx + a] << 3);
-        if (c == 0 || c == 15) return;
-        var bot = b * (nx - 1) + a;
-        var top = bot + nx - 1;
-        var left = hEdges + row + a;
-        var right = left + 1;
-        // Segments run with the solid side on their left.
-        switch (c)
-        {
-            case 1: Link(bot, left); break;
-            case 2: Link(right, bot); break;
-            case 3: Link(right, left); break;
-            case 4: Link(top, right); break;
-            case 5: Link(bot, left); Link(top, right); break; // diagonal pair: kept apart
-            case 6: Link(top, bot); break;
-            case 7: Link(top, left); break;
-            case 8: Link(left, top); break;
-            case 9: Link(bot, top); break;
-            case 10: Link(right, bot); Link(left, top); break; // diagonal pair: kept apart
-            case 11: Link(right, top); break;
-            case 12: Link(left, right); break;
-            case 13: Link(bot, right); break;
-            case 14: Link(left, bot); break;
-        }
-    }
+    /// <summary>
+    /// What walking into a cell over one of its edges does, by case × 4 + edge (0 bottom, 1 top, 2 left, 3 right):
+    /// the edge the segment leaves by (bits 0-3) and the cell's case without that segment (bits 4-7); 0xFF where the
+    /// case has no segment from that edge. Segments run with the solid side on their left; the two diagonal cases
+    /// (5 and 10) have two segments, kept apart.
+    /// </summary>
+    private static ReadOnlySpan<byte> Steps =>
+    [
+        0xFF, 0xFF, 0xFF, 0xFF, 0x02, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x00, 0xFF, 0xFF, 0xFF, 0x02,
+        0xFF, 0x03, 0xFF, 0xFF, 0x42, 0x13, 0xFF, 0xFF, 0xFF, 0x00, 0xFF, 0xFF, 0xFF, 0x02, 0xFF, 0xFF,
+        0xFF, 0xFF, 0x01, 0xFF, 0x01, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x21, 0x80, 0xFF, 0xFF, 0xFF, 0x01,
+        0xFF, 0xFF, 0x03, 0xFF, 0x03, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+    ];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ClearLinks()
-    {
-        foreach (var s in _starts) _next[s] = -1;
-    }
+    /// <summary>The edge a case's first segment starts from (the diagonal cases: the segment listed first).</summary>
+    private static ReadOnlySpan<byte> FirstEdge => [0, 0, 3, 3, 1, 0, 1, 1, 2, 0, 3, 3, 2, 0, 2, 0];
 
+    /// <summary>Walks a loop from each segment a cell still has, the first segment first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Link(int from, int to)
+    private void StartLoops(Span<byte> cases, int cell, int a, int b, int cx, int nx, int ny)
     {
-        _next[from] = to;
-        _starts.Add(from);
+        int c;
+        while ((c = cases[cell]) != 0) Walk(cases, cell, a, b, FirstEdge[c], cx, nx, ny);
     }
 
     /// <summary>
-    /// Where the outline crosses sample edge e: halfway between its two samples, or on the window's own sample when
-    /// the other one lies outside the window.
+    /// Follows one loop from the segment of the cell in column a and row b that starts at edge
+    /// <paramref name="edge"/>, striking each segment it walks, and keeps it when it has three points or more.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static HalfPoint EdgePoint(Window w, int e, int nx, int ny, int hEdges)
+    private void Walk(Span<byte> cases, int cell, int a, int b, int edge, int cx, int nx, int ny)
     {
-        if (e < hEdges)
+        var begin = _loops.Count;
+        // A loop walks each segment at most once, one point per segment: room for the most it can have.
+        var room = cases.Length * 2;
+        CollectionsMarshal.SetCount(_loops, begin + room);
+        var loop = CollectionsMarshal.AsSpan(_loops).Slice(begin);
+        var px = _px;
+        var py = _py;
+        var n = 0;
+        while (true)
         {
-            var a = e % (nx - 1);
-            var b = e / (nx - 1);
-            var y2 = 2 * (w.LoY - 1 + b) + 1;
-            var x2 = a == 0 ? 2 * w.LoX + 1 : a == nx - 2 ? 2 * w.HiX + 1 : 2 * (w.LoX + a);
-            return new HalfPoint(x2, y2);
+            var step = Steps[cases[cell] * 4 + edge];
+            if (step == 0xFF) break; // back at the first segment
+            cases[cell] = (byte)(step >> 4);
+            // The segment's point is where it crosses the edge it starts from.
+            var p = new HalfPoint(px[edge * nx + a], py[edge * ny + b]);
+            if (n == 0 || loop[n - 1] != p)
+            {
+                while (n >= 2 && HalfGeometry.Orient(loop[n - 2], loop[n - 1], p) == 0) n--;
+                loop[n++] = p;
+            }
+            // Into the neighbour over the edge the segment leaves by, entering it over the same edge from its side.
+            switch (step & 15)
+            {
+                case 0: b--; cell -= cx; edge = 1; break;
+                case 1: b++; cell += cx; edge = 0; break;
+                case 2: a--; cell--; edge = 3; break;
+                default: a++; cell++; edge = 2; break;
+            }
         }
-        else
-        {
-            var v = e - hEdges;
-            var a = v % nx;
-            var b = v / nx;
-            var x2 = 2 * (w.LoX - 1 + a) + 1;
-            var y2 = b == 0 ? 2 * w.LoY + 1 : b == ny - 2 ? 2 * w.HiY + 1 : 2 * (w.LoY + b);
-            return new HalfPoint(x2, y2);
-        }
+        if (n > 1 && loop[n - 1] == loop[0]) n--;
+        n = CloseRing(loop, n);
+        CollectionsMarshal.SetCount(_loops, n < 3 ? begin : begin + n);
+        if (n >= 3) _loopStart.Add(begin);
     }
 
-    /// <summary>Drops points that lie on the line through their neighbours from the loop starting at begin; returns its new length.</summary>
+    /// <summary>
+    /// Drops the straight-line points where a walked loop closes on itself (the seam between its last and first
+    /// points), last point first; returns the loop's new length (its points stay at the span's start).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int RemoveStraight(int begin)
+    private static int CloseRing(Span<HalfPoint> loop, int n)
     {
-        var write = begin;
-        var loops = CollectionsMarshal.AsSpan(_loops);
-        for (var read = begin; read < loops.Length; read++)
-        {
-            var p = loops[read];
-            while (write - begin >= 2 && HalfGeometry.Orient(loops[write - 2], loops[write - 1], p) == 0) write--;
-            loops[write++] = p;
-        }
-        _loops.RemoveRange(write, _loops.Count - write);
-        // Close the ring: the seam between the last and first points.
+        var head = 0;
         var changed = true;
-        while (changed && _loops.Count - begin >= 3)
+        while (changed && n - head >= 3)
         {
             changed = false;
-            var n = _loops.Count - begin;
-            if (HalfGeometry.Orient(_loops[begin + n - 2], _loops[begin + n - 1], _loops[begin]) == 0)
+            if (HalfGeometry.Orient(loop[n - 2], loop[n - 1], loop[head]) == 0)
             {
-                _loops.RemoveAt(begin + n - 1);
+                n--;
                 changed = true;
                 continue;
             }
-            if (HalfGeometry.Orient(_loops[begin + n - 1], _loops[begin], _loops[begin + 1]) == 0)
+            if (HalfGeometry.Orient(loop[n - 1], loop[head], loop[head + 1]) == 0)
             {
-                _loops.RemoveAt(begin);
+                head++;
                 changed = true;
             }
         }
-        return _loops.Count - begin;
+        if (head == 0) return n;
+        loop[head..n].CopyTo(loop);
+        return n - head;
     }
 
     /// <summary>Whether a traced loop is a hole; if so, an empty sample inside it (strictly inside the window).</summary>

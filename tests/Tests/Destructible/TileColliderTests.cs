@@ -254,6 +254,78 @@ public class TileColliderTests
         Assert.True(unchanged > 0, "no tile was found unchanged, so that shortcut was not exercised");
     }
 
+    /// <summary>
+    /// The exact outlines of a fixed carve sequence, vertex for vertex and in their order, pinned by a hash: the
+    /// tracer, the simplifier, the cutter and the tiles' memories may get faster, but a collider shape that changes
+    /// at all changes the physics every saved ground and every replay relies on. Tile sizes of 32 (the ground's), 16
+    /// and an odd 7; builds with a memory (as the sprite's tiles are rebuilt) and a fresh build of every tile at the end.
+    /// </summary>
+    [Theory]
+    [InlineData(32, "C3B3BB18")]
+    [InlineData(16, "B5B18092")]
+    [InlineData(7, "7EE1D2E6")]
+    public void CarvedOutlines_AreExactlyThePinnedOnes(int tile, string expected)
+    {
+        var rng = new Random(tile);
+        const int w = 130, h = 110;
+        var grid = new PixelGrid(w, h, ChannelMode.AlphaWithWhite);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(65, 55)) < 52f && (x * 5 + y * 3) % 23 != 0) grid.Pixels[y * w + x].a = 255;
+        grid.MarkForRecount();
+        var builder = new TileColliderBuilder(tile);
+        var (cols, rows) = builder.TileCounts(grid);
+        var memory = new TileOutlineMemory[cols * rows];
+        var tiles = new List<Vector2[]>[cols * rows];
+        for (var i = 0; i < memory.Length; i++)
+        {
+            memory[i] = new TileOutlineMemory();
+            memory[i].TrackChanges();
+            builder.BuildTile(grid, i % cols, i / cols, tiles[i] = new List<Vector2[]>(), memory[i]);
+        }
+
+        var hash = 2166136261u;
+        void Mix(uint v) => hash = (hash ^ v) * 16777619u;
+        void MixTiles(IEnumerable<List<Vector2[]>> all)
+        {
+            foreach (var polys in all)
+            {
+                Mix((uint)polys.Count);
+                foreach (var poly in polys)
+                    foreach (var v in poly)
+                    {
+                        Mix(BitConverter.SingleToUInt32Bits(v.X));
+                        Mix(BitConverter.SingleToUInt32Bits(v.Y));
+                    }
+            }
+        }
+
+        StampShape[] shapes = [StampShape.Drill(32, 9, 0.22f, 3), StampShape.SoftCircle(), StampShape.Circle, Square];
+        var pixelToWorld = Matrix3x2.CreateScale(1f / 32f);
+        for (var carve = 0; carve < 240; carve++)
+        {
+            var pos = new Vector2(10 + rng.NextSingle() * (w - 20), 10 + rng.NextSingle() * (h - 20)) / 32f;
+            var size = new Vector2(0.2f + 0.6f * rng.NextSingle());
+            var result = grid.Stamp(shapes[carve % shapes.Length], pos, size, rng.NextSingle() * 360f, pixelToWorld);
+            var touched = builder.TilesTouched(grid, result.Modified);
+            for (var ty = touched.MinY; ty <= touched.MaxY; ty++)
+                for (var tx = touched.MinX; tx <= touched.MaxX; tx++)
+                {
+                    var i = ty * cols + tx;
+                    memory[i].PixelsChanged(result.Modified);
+                    tiles[i].Clear();
+                    builder.BuildTile(grid, tx, ty, tiles[i], memory[i]);
+                }
+            if (carve % 60 == 59) MixTiles(tiles);
+        }
+        var fresh = new TileColliderBuilder(tile);
+        MixTiles(Enumerable.Range(0, cols * rows).Select(i => { var l = new List<Vector2[]>(); fresh.BuildTile(grid, i % cols, i / cols, l); return l; }));
+        Mix((uint)builder.FallbackCount);
+        Mix((uint)grid.SolidCount);
+        Assert.Equal(0, builder.FailureCount);
+        Assert.Equal(expected, hash.ToString("X8", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Theory]
     [InlineData(10, 10, 10, 10, 0, 0, 0, 0)]
     [InlineData(63, 63, 63, 63, 0, 0, 0, 0)]
