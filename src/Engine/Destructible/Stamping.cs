@@ -217,8 +217,8 @@ public sealed partial class PixelGrid
                 {
                     // Whole groups of eight that stay inside the array; the lanes past kHi are masked off.
                     var lastGroup = Math.Min(kHi, pixels.Length - 8 - rowIndex);
-                    for (; k <= lastGroup; k += 8)
-                        rowChanged |= StampEight(pixels, rowIndex, k, kHi, start, step, cornersPtr, w, h, ref run);
+                    if (k <= lastGroup)
+                        rowChanged = StampEights(pixelPtr + rowIndex, ref k, lastGroup, kHi, start, step, cornersPtr, w, h, ref run);
                 }
                 var row = pixels.AsSpan(rowIndex, last + 1);
                 for (; k <= kHi; k++)
@@ -253,76 +253,105 @@ public sealed partial class PixelGrid
     private static readonly Vector256<int> LaneIndices = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
 
     /// <summary>
-    /// Pixels x0 + k .. x0 + k + 7 of one row, lane by lane the same arithmetic as the single-pixel loop (products
-    /// and sums in the same order, no fused multiply-add), so both give the same bytes.
+    /// Pixels k, k + 8, ... up to <paramref name="lastGroup"/> of one row (<paramref name="row"/> is the row's pixel x0),
+    /// eight at a time, lane by lane the same arithmetic as the single-pixel loop (products and sums in the same
+    /// order, no fused multiply-add), so both give the same bytes. Leaves <paramref name="k"/> at the first pixel not
+    /// done; true when a pixel changed.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe bool StampEight(Color32[] pixels, int rowIndex, int k, int kHi, Vector2 start, Vector2 step, float* corners, int w, int h, ref StampRun run)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe bool StampEights(Color32* row, ref int k, int lastGroup, int kHi, Vector2 start, Vector2 step, float* corners, int w, int h,
+        ref StampRun run)
     {
-        ref var first = ref Unsafe.As<Color32, int>(ref pixels[rowIndex + k]);
-        var pix = Vector256.LoadUnsafe(ref first);
-        var a = Vector256.ShiftRightLogical(pix, 24);
-        var kf = Vector256.Create((float)k) + LaneSteps;
-        var u = Vector256.Create(start.X) + Vector256.Create(step.X) * kf;
-        var v = Vector256.Create(start.Y) + Vector256.Create(step.Y) * kf;
         var zero = Vector256<float>.Zero;
         var one = Vector256<float>.One;
-        var inside = Vector256.GreaterThanOrEqual(u, zero) & Vector256.LessThanOrEqual(u, one)
-                     & Vector256.GreaterThanOrEqual(v, zero) & Vector256.LessThanOrEqual(v, one);
-        var live = ~Vector256.Equals(a, Vector256<int>.Zero)
-                   & Vector256.LessThanOrEqual(LaneIndices, Vector256.Create(kHi - k))
-                   & inside.AsInt32();
-        if (live == Vector256<int>.Zero) return false;
-
-        // Dead lanes sample the texel at (0, 0) so no index can leave the map.
-        u = Vector256.ConditionalSelect(live.AsSingle(), u, zero);
-        v = Vector256.ConditionalSelect(live.AsSingle(), v, zero);
         var half = Vector256.Create(0.5f);
-        var fx = Vector256.Min(Vector256.Max(u * Vector256.Create((float)w) - half, zero), Vector256.Create((float)(w - 1)));
-        var fy = Vector256.Min(Vector256.Max(v * Vector256.Create((float)h) - half, zero), Vector256.Create((float)(h - 1)));
-        var ix0 = Avx.ConvertToVector256Int32WithTruncation(fx);
-        var iy0 = Avx.ConvertToVector256Int32WithTruncation(fy);
-        var tx = fx - Vector256.ConvertToSingle(ix0);
-        var ty = fy - Vector256.ConvertToSingle(iy0);
-        var texel = iy0 * Vector256.Create(w) + ix0;
-
-        // One 16-byte load of each lane's four corners, turned into one vector per corner (lanes j and j + 4 share a
-        // register, then a 4 × 4 transpose in each half).
-        var low = texel.GetLower() * Vector128.Create(4);
-        var high = texel.GetUpper() * Vector128.Create(4);
-        var r0 = Vector256.Create(Vector128.Load(corners + low.GetElement(0)), Vector128.Load(corners + high.GetElement(0)));
-        var r1 = Vector256.Create(Vector128.Load(corners + low.GetElement(1)), Vector128.Load(corners + high.GetElement(1)));
-        var r2 = Vector256.Create(Vector128.Load(corners + low.GetElement(2)), Vector128.Load(corners + high.GetElement(2)));
-        var r3 = Vector256.Create(Vector128.Load(corners + low.GetElement(3)), Vector128.Load(corners + high.GetElement(3)));
-        var t0 = Avx.UnpackLow(r0, r1);
-        var t1 = Avx.UnpackHigh(r0, r1);
-        var t2 = Avx.UnpackLow(r2, r3);
-        var t3 = Avx.UnpackHigh(r2, r3);
-        var a00 = Avx.Shuffle(t0, t2, 0x44);
-        var a01 = Avx.Shuffle(t0, t2, 0xEE);
-        var a10 = Avx.Shuffle(t1, t3, 0x44);
-        var a11 = Avx.Shuffle(t1, t3, 0xEE);
-        var bottom = a00 + (a01 - a00) * tx;
-        var top = a10 + (a11 - a10) * tx;
-        var strength = bottom + (top - bottom) * ty;
-        var sub = Avx.ConvertToVector256Int32WithTruncation(strength * Vector256.Create(run.Scale) + half);
-        var hit = live & Vector256.GreaterThan(strength, zero).AsInt32() & Vector256.GreaterThan(sub, Vector256<int>.Zero);
-        var mask = hit.ExtractMostSignificantBits();
-        if (mask == 0) return false;
-
-        var after = Vector256.Max(a - sub, Vector256<int>.Zero);
-        var written = (pix & Vector256.Create(0x00FFFFFF)) | Vector256.ShiftLeft(after, 24);
-        Vector256.ConditionalSelect(hit, written, pix).StoreUnsafe(ref first);
+        var startX = Vector256.Create(start.X);
+        var startY = Vector256.Create(start.Y);
+        var stepX = Vector256.Create(step.X);
+        var stepY = Vector256.Create(step.Y);
+        var width = Vector256.Create((float)w);
+        var height = Vector256.Create((float)h);
+        var lastX = Vector256.Create((float)(w - 1));
+        var lastY = Vector256.Create((float)(h - 1));
+        var texelsPerRow = Vector256.Create(w);
+        var scale = Vector256.Create(run.Scale);
+        var colour = Vector256.Create(0x00FFFFFF);
         var solid = Vector256.Create((int)SolidAlpha);
-        var lost = hit & Vector256.GreaterThanOrEqual(a, solid) & Vector256.LessThan(after, solid);
-        run.Changed += BitOperations.PopCount(mask);
-        run.Removed += BitOperations.PopCount(lost.ExtractMostSignificantBits());
-        var x = run.X0 + k;
-        var lo = x + BitOperations.TrailingZeroCount(mask);
-        var hi = x + 31 - BitOperations.LeadingZeroCount(mask);
-        if (lo < run.MinX) run.MinX = lo;
-        if (hi > run.MaxX) run.MaxX = hi;
-        return true;
+        var lanesLeft = Vector256.Create(kHi - k) - LaneIndices; // lane j of the group at k is live while k + j <= kHi
+        var eight = Vector256.Create(8);
+        var kf = Vector256.Create((float)k) + LaneSteps; // whole numbers far below 2^24: exact, as (float)(k + j) is
+        var eightF = Vector256.Create(8f);
+        int changed = 0, removed = 0, minX = run.MinX, maxX = run.MaxX;
+        var any = false;
+        for (; k <= lastGroup; k += 8, kf += eightF, lanesLeft -= eight)
+        {
+            var pixelsAt = (int*)(row + k);
+            var pix = Vector256.Load(pixelsAt);
+            var a = Vector256.ShiftRightLogical(pix, 24);
+            var u = startX + stepX * kf;
+            var v = startY + stepY * kf;
+            var inside = Vector256.GreaterThanOrEqual(u, zero) & Vector256.LessThanOrEqual(u, one)
+                         & Vector256.GreaterThanOrEqual(v, zero) & Vector256.LessThanOrEqual(v, one);
+            var live = ~Vector256.Equals(a, Vector256<int>.Zero)
+                       & Vector256.GreaterThanOrEqual(lanesLeft, Vector256<int>.Zero)
+                       & inside.AsInt32();
+            if (live == Vector256<int>.Zero) continue;
+
+            // Dead lanes sample the texel at (0, 0) so no index can leave the map. The clamps see no NaN and no
+            // negative zero here (u and v are finite, and u × w − 0.5 is never −0), so the plain max and min
+            // instructions give what the scalar clamp gives.
+            u &= live.AsSingle();
+            v &= live.AsSingle();
+            var fx = Avx.Min(Avx.Max(u * width - half, zero), lastX);
+            var fy = Avx.Min(Avx.Max(v * height - half, zero), lastY);
+            var ix0 = Avx.ConvertToVector256Int32WithTruncation(fx);
+            var iy0 = Avx.ConvertToVector256Int32WithTruncation(fy);
+            var tx = fx - Vector256.ConvertToSingle(ix0);
+            var ty = fy - Vector256.ConvertToSingle(iy0);
+            var texel = Vector256.ShiftLeft(iy0 * texelsPerRow + ix0, 2); // four corners a texel
+
+            // One 16-byte load of each lane's four corners, turned into one vector per corner (lanes j and j + 4 share a
+            // register, then a 4 × 4 transpose in each half).
+            var low = texel.GetLower();
+            var high = texel.GetUpper();
+            var r0 = Vector256.Create(Vector128.Load(corners + low.GetElement(0)), Vector128.Load(corners + high.GetElement(0)));
+            var r1 = Vector256.Create(Vector128.Load(corners + low.GetElement(1)), Vector128.Load(corners + high.GetElement(1)));
+            var r2 = Vector256.Create(Vector128.Load(corners + low.GetElement(2)), Vector128.Load(corners + high.GetElement(2)));
+            var r3 = Vector256.Create(Vector128.Load(corners + low.GetElement(3)), Vector128.Load(corners + high.GetElement(3)));
+            var t0 = Avx.UnpackLow(r0, r1);
+            var t1 = Avx.UnpackHigh(r0, r1);
+            var t2 = Avx.UnpackLow(r2, r3);
+            var t3 = Avx.UnpackHigh(r2, r3);
+            var a00 = Avx.Shuffle(t0, t2, 0x44);
+            var a01 = Avx.Shuffle(t0, t2, 0xEE);
+            var a10 = Avx.Shuffle(t1, t3, 0x44);
+            var a11 = Avx.Shuffle(t1, t3, 0xEE);
+            var bottom = a00 + (a01 - a00) * tx;
+            var top = a10 + (a11 - a10) * tx;
+            var strength = bottom + (top - bottom) * ty;
+            var sub = Avx.ConvertToVector256Int32WithTruncation(strength * scale + half);
+            var hit = live & Vector256.GreaterThan(strength, zero).AsInt32() & Vector256.GreaterThan(sub, Vector256<int>.Zero);
+            var mask = hit.ExtractMostSignificantBits();
+            if (mask == 0) continue;
+
+            var after = Vector256.Max(a - sub, Vector256<int>.Zero);
+            var written = (pix & colour) | Vector256.ShiftLeft(after, 24);
+            Vector256.ConditionalSelect(hit, written, pix).Store(pixelsAt);
+            var lost = hit & Vector256.GreaterThanOrEqual(a, solid) & Vector256.LessThan(after, solid);
+            changed += BitOperations.PopCount(mask);
+            removed += BitOperations.PopCount(lost.ExtractMostSignificantBits());
+            var x = run.X0 + k;
+            var lo = x + BitOperations.TrailingZeroCount(mask);
+            var hi = x + 31 - BitOperations.LeadingZeroCount(mask);
+            if (lo < minX) minX = lo;
+            if (hi > maxX) maxX = hi;
+            any = true;
+        }
+        run.Changed += changed;
+        run.Removed += removed;
+        run.MinX = minX;
+        run.MaxX = maxX;
+        return any;
     }
 
     /// <summary>
