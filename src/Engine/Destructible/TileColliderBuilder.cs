@@ -43,15 +43,14 @@ public sealed class TileColliderBuilder
     private readonly ConvexDecomposer _decomposer = new();
     private readonly List<HalfPoint> _loops = new();
     private readonly List<int> _loopStart = new();
-    private readonly List<int> _simple = new();
     private readonly List<HalfPoint> _candidate = new();
-    private readonly Stack<(int Lo, int Hi)> _dpStack = new();
     private readonly Stack<Window> _windows = new();
     private byte[] _mask = [];
     private byte[] _cases = [];
     private int[] _px = [], _py = [];
     private byte[] _win = [];
     private bool[] _keep = [];
+    private int[] _anchors = [], _chains = [];
     private int _maskLoX, _maskLoY, _maskW, _maskH;
 
     public TileColliderBuilder(int tileSize = 64, float simplifyTolerance = 0.5f)
@@ -600,39 +599,52 @@ public sealed class TileColliderBuilder
     {
         _candidate.Clear();
         if (SimplifyTolerance <= 0f || count <= 4) return false;
-        if (_keep.Length < count) _keep = new bool[count * 2];
-        Array.Clear(_keep, 0, count);
-        _simple.Clear();
-        int bx0 = 2 * w.LoX + 1, bx1 = 2 * w.HiX + 1, by0 = 2 * w.LoY + 1, by1 = 2 * w.HiY + 1;
-        for (var i = 0; i < count; i++)
+        if (_keep.Length < count)
         {
-            var p = _loops[start + i];
+            _keep = new bool[count * 2];
+            _anchors = new int[count * 2];
+            _chains = new int[count * 8];
+        }
+        var keep = _keep.AsSpan(0, count);
+        keep.Clear();
+        var loop = CollectionsMarshal.AsSpan(_loops).Slice(start, count);
+        var anchors = _anchors;
+        var anchorCount = 0;
+        int bx0 = 2 * w.LoX + 1, bx1 = 2 * w.HiX + 1, by0 = 2 * w.LoY + 1, by1 = 2 * w.HiY + 1;
+        for (var i = 0; i < loop.Length; i++)
+        {
+            var p = loop[i];
             if (p.X == bx0 || p.X == bx1 || p.Y == by0 || p.Y == by1)
             {
-                _keep[i] = true;
-                _simple.Add(i);
+                keep[i] = true;
+                anchors[anchorCount++] = i;
             }
         }
-        if (_simple.Count == 0)
+        if (anchorCount == 0)
         {
-            _keep[0] = true;
-            _simple.Add(0);
+            keep[0] = true;
+            anchors[anchorCount++] = 0;
         }
-        if (_simple.Count == 1)
+        if (anchorCount == 1)
         {
             // Add the point farthest from the only anchor, so the ring is split into two chains.
-            var a = _loops[start + _simple[0]];
+            var a = loop[anchors[0]];
             long best = -1;
             var bi = -1;
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < loop.Length; i++)
             {
-                var p = _loops[start + i];
+                var p = loop[i];
                 long dx = p.X - a.X, dy = p.Y - a.Y;
                 if (dx * dx + dy * dy > best) { best = dx * dx + dy * dy; bi = i; }
             }
-            _keep[bi] = true;
-            _simple.Add(bi);
-            _simple.Sort();
+            keep[bi] = true;
+            if (bi < anchors[0])
+            {
+                anchors[1] = anchors[0];
+                anchors[0] = bi;
+            }
+            else anchors[1] = bi;
+            anchorCount = 2;
         }
 
         var tol = 2.0 * SimplifyTolerance; // in half pixels
@@ -640,31 +652,37 @@ public sealed class TileColliderBuilder
         // Net area a chord may cut off or add, per unit of its length: MaxAreaDrift px² per px is
         // 8 × MaxAreaDrift (twice area in half-pixel units) per 2 half pixels.
         var areaPerHalfLength = 4.0 * MaxAreaDrift;
-        // Chains run past the loop's end back to its start: index i < 2 × count is point i or i − count.
-        var loop = CollectionsMarshal.AsSpan(_loops).Slice(start, count);
-        for (var s = 0; s < _simple.Count; s++)
+        // Chains run past the loop's end back to its start: index i < 2 × count is point i or i − count. The chains
+        // still to look at are pairs (lo, hi) on a stack; each split adds one, so it never holds more than the loop.
+        var chains = _chains;
+        for (var s = 0; s < anchorCount; s++)
         {
-            var from = _simple[s];
-            var to = _simple[(s + 1) % _simple.Count];
+            var from = anchors[s];
+            var to = anchors[s + 1 < anchorCount ? s + 1 : 0];
             if (to <= from) to += count;
-            _dpStack.Push((from, to));
-            while (_dpStack.Count > 0)
+            var depth = 0;
+            chains[depth++] = from;
+            chains[depth++] = to;
+            while (depth > 0)
             {
-                var (lo, hi) = _dpStack.Pop();
+                var hi = chains[--depth];
+                var lo = chains[--depth];
                 if (hi - lo < 2) continue;
-                var a = loop[lo % count];
-                var b = loop[hi % count];
+                var a = loop[lo < count ? lo : lo - count];
+                var b = loop[hi < count ? hi : hi - count];
                 var far = -1;
                 var farD = -1.0;
                 long twiceArea = 0; // of the chain closed by the chord, as a fan from a
                 var prev = a;
+                double abx = b.X - a.X, aby = b.Y - a.Y;
+                var len2 = abx * abx + aby * aby;
                 for (var i = lo + 1; i <= hi; i++)
                 {
                     var p = loop[i < count ? i : i - count];
                     twiceArea += HalfGeometry.Orient(a, prev, p);
                     prev = p;
                     if (i == hi) break;
-                    var d = SegmentDistance2(a, b, p);
+                    var d = SegmentDistance2(abx, aby, len2, p.X - a.X, p.Y - a.Y);
                     if (d > farD) { farD = d; far = i; }
                 }
                 // Split where the chain strays too far from the chord, or where it bulges to one side of it on
@@ -672,36 +690,54 @@ public sealed class TileColliderBuilder
                 long cx = b.X - a.X, cy = b.Y - a.Y;
                 var bulges = Math.Abs(twiceArea) > areaPerHalfLength * Math.Sqrt(cx * cx + cy * cy);
                 if (farD <= tol2 && !bulges) continue;
-                _keep[far % count] = true;
-                _dpStack.Push((lo, far));
-                _dpStack.Push((far, hi));
+                keep[far < count ? far : far - count] = true;
+                chains[depth++] = lo;
+                chains[depth++] = far;
+                chains[depth++] = far;
+                chains[depth++] = hi;
             }
         }
 
-        for (var i = 0; i < count; i++)
-            if (_keep[i]) _candidate.Add(_loops[start + i]);
-        if (_candidate.Count == count) return false;
+        var kept = 0;
+        foreach (var k in keep)
+            if (k) kept++;
+        if (kept == count) return false;
+        CollectionsMarshal.SetCount(_candidate, kept);
+        var candidate = CollectionsMarshal.AsSpan(_candidate);
         // Straight points can appear again once their neighbours went.
-        var n = _candidate.Count;
-        var write = 0;
-        for (var i = 0; i < n; i++)
+        var n = 0;
+        for (var i = 0; i < loop.Length; i++)
         {
-            var p = _candidate[i];
-            while (write >= 2 && HalfGeometry.Orient(_candidate[write - 2], _candidate[write - 1], p) == 0) write--;
-            _candidate[write++] = p;
+            if (!keep[i]) continue;
+            var p = loop[i];
+            while (n >= 2 && HalfGeometry.Orient(candidate[n - 2], candidate[n - 1], p) == 0) n--;
+            candidate[n++] = p;
         }
-        _candidate.RemoveRange(write, n - write);
-        while (_candidate.Count >= 3 && HalfGeometry.Orient(_candidate[^2], _candidate[^1], _candidate[0]) == 0) _candidate.RemoveAt(_candidate.Count - 1);
-        while (_candidate.Count >= 3 && HalfGeometry.Orient(_candidate[^1], _candidate[0], _candidate[1]) == 0) _candidate.RemoveAt(0);
-        return _candidate.Count >= 3 && HalfGeometry.TwiceArea(_candidate, 0, _candidate.Count) > 0;
+        while (n >= 3 && HalfGeometry.Orient(candidate[n - 2], candidate[n - 1], candidate[0]) == 0) n--;
+        var head = 0;
+        while (n - head >= 3 && HalfGeometry.Orient(candidate[n - 1], candidate[head], candidate[head + 1]) == 0) head++;
+        if (head > 0) candidate[head..n].CopyTo(candidate);
+        n -= head;
+        CollectionsMarshal.SetCount(_candidate, n);
+        return n >= 3 && HalfGeometry.TwiceArea(_candidate, 0, n) > 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static double SegmentDistance2(HalfPoint a, HalfPoint b, HalfPoint p)
+    /// <summary>
+    /// Squared distance from a point to a chord, both from the chord's start (ab, ap). A point beside either end is
+    /// as far as that end, worked out without the division: the clamped factor is then exactly 0 or 1, and the sum
+    /// the same as through it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double SegmentDistance2(double abx, double aby, double len2, double apx, double apy)
     {
-        double abx = b.X - a.X, aby = b.Y - a.Y, apx = p.X - a.X, apy = p.Y - a.Y;
-        var len2 = abx * abx + aby * aby;
-        var t = len2 > 0 ? Math.Clamp((apx * abx + apy * aby) / len2, 0.0, 1.0) : 0.0;
+        var dot = apx * abx + apy * aby;
+        if (dot <= 0 || len2 <= 0) return apx * apx + apy * apy;
+        if (dot >= len2)
+        {
+            double ex = apx - abx, ey = apy - aby;
+            return ex * ex + ey * ey;
+        }
+        var t = dot / len2;
         double dx = apx - t * abx, dy = apy - t * aby;
         return dx * dx + dy * dy;
     }
