@@ -8,7 +8,7 @@ namespace Engine.Backends.Raylib;
 /// The screen pass of the post-processing stack: the world is drawn into a render texture the size
 /// of the window, which is then drawn full-screen, opaque, through one shader doing exposure, lens
 /// distortion, chromatic aberration, bloom and vignette (the bloom's glow gathered beforehand at an eighth
-/// of the size), compiled with only the effects in play. Nothing is redirected while every value is neutral,
+/// of the size, from the last frame's picture while the look lasts), compiled with only the effects in play. Nothing is redirected while every value is neutral,
 /// so the pass costs nothing when no effect plays.
 /// </summary>
 public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
@@ -239,6 +239,10 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _shaderReady;
+    private bool _glowGathered;
+    /// <summary>The frame whose world picture the target holds (<see cref="NoPicture"/> when none is kept).</summary>
+    private long _pictureFrame = NoPicture;
+    private const long NoPicture = long.MinValue;
     private PostProcessSettings _settings;
     private readonly Logger _log;
 
@@ -310,7 +314,18 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
             Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
             _hasTarget = true;
+            _pictureFrame = NoPicture;
         }
+        // The glow is gathered from the last frame's picture, before this frame's is drawn over it. A software
+        // renderer (llvmpipe) makes our thread wait until every queued draw is done whenever a texture it is still
+        // drawing is read, and each such wait costs about a millisecond of its threads' hand-overs, however little
+        // is left to draw: gathered after this frame's picture, the glow cost one wait for the picture and another
+        // for the glow before the screen could be drawn. The last frame's picture was finished by its swap, so only
+        // the screen pass waits now; the glow trails the picture by one frame, which a soft glow does not show.
+        // The first frame of a look, or after a resize, gathers from its own picture as before.
+        _glowGathered = false;
+        if (_pictureFrame == runtime.Clock.FrameCount - 1 && _settings.BloomIntensity > 0f && _bloomPlain.Ready)
+            _glowGathered = DrawBloom(w, h, _settings, BloomProgramFor(_settings));
         Raylib_cs.Raylib.BeginTextureMode(_target);
         // The first camera clears the target itself; a second, black clear of the whole picture would only cost time.
         if (!FirstCameraClears(runtime)) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -333,9 +348,9 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
         var vignette = s.VignetteIntensity > 0f;
-        // The vignette rides with the glow unless the lens bends the glow's coordinates away from the picture's.
-        var vignetteInBloom = vignette && s.LensDistortion == 0f && _bloomVignette.Ready;
-        var bloom = s.BloomIntensity > 0f && _bloomPlain.Ready && DrawBloom(w, h, s, vignetteInBloom ? _bloomVignette : _bloomPlain);
+        var vignetteInBloom = BloomProgramFor(s) == _bloomVignette;
+        var bloom = s.BloomIntensity > 0f && _bloomPlain.Ready && (_glowGathered || DrawBloom(w, h, s, BloomProgramFor(s)));
+        _pictureFrame = runtime.Clock.FrameCount;
         var effects = (s.LensDistortion != 0f ? Effects.Distort : 0) | (s.ChromaticAberration > 0f ? Effects.Fringe : 0)
             | (bloom ? Effects.Bloom : 0) | (vignette ? Effects.Vignette : 0) | (bloom && vignetteInBloom ? Effects.BloomVignette : 0);
         var program = Program(effects);
@@ -362,6 +377,10 @@ public sealed class RaylibPostProcess : IWorldPassTarget, IDisposable
         Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndShaderMode();
     }
+
+    /// <summary>The vignette rides with the glow unless the lens bends the glow's coordinates away from the picture's.</summary>
+    private BloomProgram BloomProgramFor(PostProcessSettings s) =>
+        s.VignetteIntensity > 0f && s.LensDistortion == 0f && _bloomVignette.Ready ? _bloomVignette : _bloomPlain;
 
     /// <summary>Gathers the glow of the world target into the bloom target, in strips (see <see cref="BloomLayout"/>); false when it cannot.</summary>
     private bool DrawBloom(int w, int h, PostProcessSettings s, BloomProgram program)
