@@ -76,17 +76,21 @@ internal sealed class ConvexDecomposer
     private readonly Stack<List<int>> _work = new();
     private readonly List<(int U, int V)> _diagonals = new();
     private long[] _candidates = new long[64];
+    private HalfPoint[] _rel = new HalfPoint[64];
     private readonly List<int> _merged = new();
     private HalfPoint[] _clean = new HalfPoint[16];
     private int[] _prev = new int[64];
     private int[] _next = new int[64];
 
-    // Which piece owns each directed edge u → v while merging: one chain of slots per start vertex u (a vertex
-    // starts an edge in only the few pieces that meet at it).
+    // Which piece holds each directed edge u → v, and where, while merging: one chain of slots per start vertex u
+    // (a vertex starts an edge in only the few pieces that meet at it). Only edges from a diagonal's end are ever
+    // looked up, so only those are kept: a vertex that ends no diagonal has the head NotAnEnd.
+    private const int NotAnEnd = -2;
     private int[] _edgeHead = new int[64];
     private int[] _edgeLink = new int[64];
     private int[] _edgeTo = new int[64];
     private int[] _edgeOwner = new int[64];
+    private int[] _edgeAt = new int[64];
     private int _edgeSlots;
 
     // The result: piece i is _outPts[_outStart[i] .. _outStart[i + 1]).
@@ -253,11 +257,12 @@ internal sealed class ConvexDecomposer
     /// and ends at another reflex vertex it also resolves, then the shortest. -1 when no diagonal is usable.
     /// </summary>
     /// <remarks>
-    /// Every test here is a sign of a triangle's area with k or j at a corner: each candidate j needs only four of
-    /// them (A, B at k, D, E at j, plus j's own turn), all from the one offset k → j. The cone tests read the same
-    /// signs as <c>InCone(prev, a, next, b)</c> would, rewritten by Orient(a, b, c) = Orient(b, c, a) = −Orient(b, a, c):
-    /// a convex corner a takes b when Orient(a, b, prev) &gt; 0 and Orient(b, a, next) &gt; 0; a reflex one takes
-    /// b unless Orient(a, b, next) ≥ 0 and Orient(b, a, prev) ≥ 0.
+    /// The ring is first copied as offsets from k's point, so every test is a sign of a triangle's area with k at a
+    /// corner: each candidate j needs four of them (A, B against k's edges, D, E against j's) and j's own turn. The
+    /// cone rule, with the areas turned round by Orient(a, b, c) = Orient(b, c, a) = −Orient(b, a, c): a diagonal
+    /// from corner a (neighbours prev, next) towards b starts into the polygon when Orient(a, b, prev) &gt; 0 and
+    /// Orient(b, a, next) &gt; 0 for a convex a, and unless Orient(a, b, next) ≥ 0 and Orient(b, a, prev) ≥ 0 for a
+    /// reflex one.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ChooseDiagonal(List<int> q, int k)
@@ -265,36 +270,48 @@ internal sealed class ConvexDecomposer
         var qs = CollectionsMarshal.AsSpan(q);
         var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
         var m = qs.Length;
+        // The ring from k round to k - 1, as offsets from k's point: rel[0] is k itself, rel[o] is the corner o steps on.
+        if (_rel.Length < m + 1) _rel = new HalfPoint[m * 2];
+        var rel = _rel.AsSpan(0, m + 1);
         var pk = pts[qs[k]];
-        var pkPrev = pts[qs[k == 0 ? m - 1 : k - 1]];
-        var pkNext = pts[qs[k + 1 == m ? 0 : k + 1]];
-        var kReflex = HalfGeometry.Orient(pkPrev, pk, pkNext) < 0;
-        long nx = pkNext.X - pk.X, ny = pkNext.Y - pk.Y, px = pkPrev.X - pk.X, py = pkPrev.Y - pk.Y;
+        var o = 0;
+        foreach (var i in qs[k..])
+        {
+            var p = pts[i];
+            rel[o++] = new HalfPoint(p.X - pk.X, p.Y - pk.Y);
+        }
+        foreach (var i in qs[..k])
+        {
+            var p = pts[i];
+            rel[o++] = new HalfPoint(p.X - pk.X, p.Y - pk.Y);
+        }
+        rel[m] = rel[0];
+        var toNext = rel[1];
+        var toPrev = rel[m - 1];
+        var kReflex = HalfGeometry.Orient(toPrev, rel[0], toNext) < 0;
         if (_candidates.Length < m) _candidates = new long[m * 2];
         var candidates = _candidates.AsSpan();
         var found = 0;
-        // j runs from k + 2 to k + m - 2 round the ring; pj's neighbours roll along with it.
-        var j = k + 1 == m ? 0 : k + 1;
-        var pj = pkNext;
-        var pjNext = pts[qs[j + 1 == m ? 0 : j + 1]];
+        // rel has m + 1 entries and off - 1 .. off + 1 stays within 1 .. m - 1, so the reads need no checks.
+        ref var r0 = ref MemoryMarshal.GetReference(rel);
         for (var off = 2; off <= m - 2; off++)
         {
-            j = j + 1 == m ? 0 : j + 1;
-            var pjPrev = pj;
-            pj = pjNext;
-            pjNext = pts[qs[j + 1 == m ? 0 : j + 1]];
-            long dx = pj.X - pk.X, dy = pj.Y - pk.Y;
-            var a = dx * ny - dy * nx; // Orient(pk, pj, pkNext)
-            var b = dy * px - dx * py; // Orient(pj, pk, pkPrev)
+            var pj = Unsafe.Add(ref r0, off);
+            long dx = pj.X, dy = pj.Y;
+            var a = dx * toNext.Y - dy * toNext.X; // Orient(pk, pj, pkNext)
+            var b = dy * toPrev.X - dx * toPrev.Y; // Orient(pj, pk, pkPrev)
             if (kReflex ? a >= 0 && b >= 0 : a >= 0 || b >= 0) continue; // pj outside k's cone
-            var d = dx * (pjNext.Y - pk.Y) - dy * (pjNext.X - pk.X); // Orient(pk, pj, pjNext)
-            var e = dx * (pjPrev.Y - pk.Y) - dy * (pjPrev.X - pk.X); // Orient(pk, pj, pjPrev)
+            var pjPrev = Unsafe.Add(ref r0, off - 1);
+            var pjNext = Unsafe.Add(ref r0, off + 1);
+            var d = dx * pjNext.Y - dy * pjNext.X; // Orient(pk, pj, pjNext)
+            var e = dx * pjPrev.Y - dy * pjPrev.X; // Orient(pk, pj, pjPrev)
             var jReflex = HalfGeometry.Orient(pjPrev, pj, pjNext) < 0;
             if (jReflex ? d <= 0 && e >= 0 : e >= 0 || d <= 0) continue; // pk outside j's cone
             var resolvesK = a <= 0 && b <= 0;
             var resolvesJ = e <= 0 && d >= 0;
             long category = resolvesK ? (jReflex && resolvesJ ? 0 : 1) : 2;
             var len2 = Math.Min(dx * dx + dy * dy, (1L << 38) - 1);
+            var j = k + off < m ? k + off : k + off - m;
             candidates[found++] = (category << 60) | (len2 << 20) | (long)j;
         }
         // Best first; usually the first or second one is clear, so pick minima rather than sort.
@@ -307,29 +324,35 @@ internal sealed class ConvexDecomposer
             var key = candidates[best];
             if (key == long.MaxValue) break;
             var end = (int)(key & ((1 << 20) - 1));
-            if (DiagonalClear(qs, pts, k, end)) return end;
+            if (DiagonalClear(rel, end >= k ? end - k : end - k + m)) return end;
             candidates[best] = long.MaxValue;
         }
         return -1;
     }
 
-    /// <summary>Whether the diagonal k–j meets no edge of q other than the ones ending at k or j.</summary>
+    /// <summary>
+    /// Whether the diagonal from k (rel[0], the origin) to the corner <paramref name="off"/> steps on meets no edge of
+    /// the ring other than the ones ending at either.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool DiagonalClear(ReadOnlySpan<int> q, ReadOnlySpan<HalfPoint> pts, int k, int j)
+    private static bool DiagonalClear(ReadOnlySpan<HalfPoint> rel, int off)
     {
-        var m = q.Length;
-        var a = pts[q[k]];
-        var b = pts[q[j]];
-        int minX = Math.Min(a.X, b.X), maxX = Math.Max(a.X, b.X), minY = Math.Min(a.Y, b.Y), maxY = Math.Max(a.Y, b.Y);
-        var c = pts[q[m - 1]];
-        for (var e = 0; e < m; e++)
+        var m = rel.Length - 1;
+        var a = rel[0];
+        var b = rel[off];
+        int minX = Math.Min(0, b.X), maxX = Math.Max(0, b.X), minY = Math.Min(0, b.Y), maxY = Math.Max(0, b.Y);
+        // Edges rel[e] → rel[e + 1], leaving out the two at k (e = 0, e = m - 1) and the two at the other end.
+        for (var e = 1; e < m - 1; e++)
         {
-            // Edge from q[e - 1] (c) to q[e] (d).
-            var d = pts[q[e]];
+            if (e == off - 1)
+            {
+                e++;
+                continue;
+            }
+            var c = rel[e];
+            var d = rel[e + 1];
             var skip = (c.X < minX && d.X < minX) || (c.X > maxX && d.X > maxX) || (c.Y < minY && d.Y < minY) || (c.Y > maxY && d.Y > maxY);
-            var from = e == 0 ? m - 1 : e - 1;
-            if (!skip && from != k && from != j && e != k && e != j && HalfGeometry.SegmentsTouch(a, b, c, d)) return false;
-            c = d;
+            if (!skip && HalfGeometry.SegmentsTouch(a, b, c, d)) return false;
         }
         return true;
     }
@@ -371,7 +394,8 @@ internal sealed class ConvexDecomposer
         if (_diagonals.Count == 0) return;
         var n = _count;
         if (_edgeHead.Length < n) _edgeHead = new int[n * 2];
-        _edgeHead.AsSpan(0, n).Fill(-1);
+        _edgeHead.AsSpan(0, n).Fill(NotAnEnd);
+        foreach (var (u, v) in _diagonals) _edgeHead[u] = _edgeHead[v] = -1;
         _edgeSlots = 0;
         for (var pi = 0; pi < _pieces.Count; pi++) Own(pi);
 
@@ -380,11 +404,11 @@ internal sealed class ConvexDecomposer
         for (var d = _diagonals.Count - 1; d >= 0; d--)
         {
             var (u, v) = _diagonals[d];
-            if (!TryGetOwner(u, v, out var pa) || !TryGetOwner(v, u, out var pb) || pa == pb) continue;
+            if (!TryGetOwner(u, v, out var pa, out var iu) || !TryGetOwner(v, u, out var pb, out var jv) || pa == pb) continue;
             var a = _pieces[pa];
             var b = _pieces[pb];
-            var iu = IndexOfEdge(a, u, v);
-            var jv = IndexOfEdge(b, v, u);
+            iu = EdgeAt(a, iu, u, v);
+            jv = EdgeAt(b, jv, v, u);
             if (iu < 0 || jv < 0) continue;
             var aSpan = CollectionsMarshal.AsSpan(a);
             var bSpan = CollectionsMarshal.AsSpan(b);
@@ -413,22 +437,22 @@ internal sealed class ConvexDecomposer
     private void Own(int pieceIndex)
     {
         var piece = CollectionsMarshal.AsSpan(_pieces[pieceIndex]);
-        if (piece.Length == 0) return;
-        var from = piece[^1];
-        foreach (var to in piece)
+        var heads = _edgeHead;
+        for (var i = 0; i < piece.Length; i++)
         {
-            SetOwner(from, to, pieceIndex);
-            from = to;
+            var from = piece[i];
+            if (heads[from] != NotAnEnd) SetOwner(from, piece[i + 1 == piece.Length ? 0 : i + 1], pieceIndex, i);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SetOwner(int from, int to, int owner)
+    private void SetOwner(int from, int to, int owner, int at)
     {
         for (var s = _edgeHead[from]; s >= 0; s = _edgeLink[s])
         {
             if (_edgeTo[s] != to) continue;
             _edgeOwner[s] = owner;
+            _edgeAt[s] = at;
             return;
         }
         if (_edgeSlots == _edgeTo.Length)
@@ -436,31 +460,39 @@ internal sealed class ConvexDecomposer
             Array.Resize(ref _edgeLink, _edgeSlots * 2);
             Array.Resize(ref _edgeTo, _edgeSlots * 2);
             Array.Resize(ref _edgeOwner, _edgeSlots * 2);
+            Array.Resize(ref _edgeAt, _edgeSlots * 2);
         }
         var slot = _edgeSlots++;
         _edgeTo[slot] = to;
         _edgeOwner[slot] = owner;
+        _edgeAt[slot] = at;
         _edgeLink[slot] = _edgeHead[from];
         _edgeHead[from] = slot;
     }
 
-    private bool TryGetOwner(int from, int to, out int owner)
+    private bool TryGetOwner(int from, int to, out int owner, out int at)
     {
         for (var s = _edgeHead[from]; s >= 0; s = _edgeLink[s])
         {
             if (_edgeTo[s] != to) continue;
             owner = _edgeOwner[s];
+            at = _edgeAt[s];
             return true;
         }
-        owner = -1;
+        owner = at = -1;
         return false;
     }
 
+    /// <summary>
+    /// Where edge from → to starts in the piece: at <paramref name="at"/>, as its owner was last written (a piece
+    /// changes only when merged, and is then written again), else wherever a search finds it; -1 when it has none.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int IndexOfEdge(List<int> piece, int from, int to)
+    private static int EdgeAt(List<int> piece, int at, int from, int to)
     {
         var s = CollectionsMarshal.AsSpan(piece);
         var m = s.Length;
+        if ((uint)at < (uint)m && s[at] == from && s[at + 1 == m ? 0 : at + 1] == to) return at;
         for (var i = 0; i < m; i++)
             if (s[i] == from && s[i + 1 == m ? 0 : i + 1] == to) return i;
         return -1;
