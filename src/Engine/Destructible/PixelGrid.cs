@@ -256,6 +256,25 @@ public sealed partial class PixelGrid
     }
 
     /// <summary>
+    /// Asks for the memory of a rectangle's rows (clipped to the grid) ahead of reading them: rows lie a grid's width
+    /// apart, each on a cache line and page of its own, and read one after the other each would wait for main memory
+    /// in turn. A hint only; nothing is read or written.
+    /// </summary>
+    internal unsafe void Prefetch(PixelRect rect)
+    {
+        var r = Clip(rect);
+        if (r.IsEmpty || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        var bytes = (r.Width - 1) * sizeof(Color32);
+        fixed (Color32* first = Pixels)
+            for (var y = r.MinY; y <= r.MaxY; y++)
+            {
+                var line = (byte*)(first + y * Width + r.MinX);
+                for (var b = 0; b < bytes; b += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0(line + b);
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0(line + bytes);
+            }
+    }
+
+    /// <summary>
     /// Whether any pixel of the inclusive rectangle (inside the grid) may have alpha, by the block marks; true whenever
     /// the marks cannot be trusted.
     /// </summary>

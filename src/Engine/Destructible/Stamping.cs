@@ -152,6 +152,7 @@ public sealed partial class PixelGrid
     /// <summary>Any shape: every pixel of the stamp's bounding box asks the shape for its strength.</summary>
     private void StampAnyShape(StampShape shape, ref StampRun run)
     {
+        Prefetch(new PixelRect(run.X0, run.X1, run.Y0, run.Y1));
         var pixels = Pixels;
         for (var y = run.Y0; y <= run.Y1; y++)
         {
@@ -187,21 +188,11 @@ public sealed partial class PixelGrid
         // Eight pixels at a time where the machine has gathers; strengths past 2^31 would not truncate the same way.
         var wide = Avx2.IsSupported && run.Scale < 1e9f;
         var corners = wide ? shape.Corners : alpha;
+        // The rows of a bite are rarely in the cache: asking for all of them first lets the loads overlap.
+        Prefetch(new PixelRect(run.X0, run.X1, run.Y0, run.Y1));
         fixed (float* cornersPtr = corners)
         fixed (Color32* pixelPtr = pixels)
         {
-            // The rows of a bite lie a grid's width apart, each on a page and cache line of its own that a random
-            // spot finds in main memory: asking for all of them first lets the loads overlap instead of queueing.
-            if (Sse.IsSupported)
-            {
-                var boxBytes = (run.X1 - run.X0) * sizeof(Color32);
-                for (var y = run.Y0; y <= run.Y1; y++)
-                {
-                    var lineStart = (byte*)(pixelPtr + y * Width + run.X0);
-                    for (var b = 0; b <= boxBytes; b += 64) Sse.Prefetch0(lineStart + b);
-                    Sse.Prefetch0(lineStart + boxBytes);
-                }
-            }
             for (var y = run.Y0; y <= run.Y1; y++)
             {
                 var start = run.RowStart(y);
