@@ -41,6 +41,9 @@ public sealed class DestructibleSprite : Behaviour
     private readonly Dictionary<int, PolygonCollider2D> _tiles = new();
     /// <summary>Each tile's loops and polygons from its last build, so a rebuild cuts only the loops that changed.</summary>
     private TileOutlineMemory?[] _outlines = [];
+    /// <summary>A tile's polygons in local space, one after another, while they are handed to its collider.</summary>
+    private Vector2[] _localPoints = [];
+    private int[] _pathLengths = [];
     private int _tileColumns, _tileRows;
     private bool _building;
 
@@ -407,7 +410,6 @@ public sealed class DestructibleSprite : Behaviour
         if (rt.GetModule<PhysicsWorld>().IsStepping)
             throw new InvalidOperationException("Destructible colliders cannot be rebuilt inside the physics step.");
         var toLocal = PixelToLocal;
-        Span<Vector2> local = stackalloc Vector2[TileColliderBuilder.MaxVertices];
         var refused = 0;
         string? firstFault = null;
         if (_pendingTiles.Count >= ParallelTileCount)
@@ -420,7 +422,7 @@ public sealed class DestructibleSprite : Behaviour
                 try
                 {
                     if (outlines[i].Fault is { } fault) throw new InvalidOperationException(fault);
-                    if (!SetTile(indices[i], outlines[i].Polys!, toLocal, local)) refused++;
+                    if (!SetTile(indices[i], outlines[i].Polys!, toLocal)) refused++;
                 }
                 catch (Exception e)
                 {
@@ -441,7 +443,7 @@ public sealed class DestructibleSprite : Behaviour
                 {
                     polys.Clear();
                     builder.BuildTile(_grid!, index % _tileColumns, index / _tileColumns, polys, OutlineMemory(index));
-                    if (!SetTile(index, polys, toLocal, local)) refused++;
+                    if (!SetTile(index, polys, toLocal)) refused++;
                 }
                 catch (Exception e)
                 {
@@ -506,12 +508,12 @@ public sealed class DestructibleSprite : Behaviour
     /// were and the collider was set from those very polygons with this placement: then it is already right, and
     /// leaving it alone spares the physics world rebuilding its pieces. False when the outline is not finite.
     /// </summary>
-    private bool SetTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)
+    private bool SetTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal)
     {
         var memory = OutlineMemory(index);
         var alive = !_tiles.TryGetValue(index, out var collider) || collider;
         if (memory.Unchanged && memory.AppliedWith == toLocal && alive) return true;
-        var ok = ApplyTile(index, polys, toLocal, local);
+        var ok = ApplyTile(index, polys, toLocal);
         memory.AppliedWith = ok ? toLocal : null;
         return ok;
     }
@@ -522,8 +524,11 @@ public sealed class DestructibleSprite : Behaviour
         OutlineMemory(index).Forget();
     }
 
-    /// <summary>Sets one tile's collider to a traced outline; false (and no collider) when the outline is not finite.</summary>
-    private bool ApplyTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal, Span<Vector2> local)
+    /// <summary>
+    /// Sets one tile's collider to a traced outline; false (and no collider) when the outline is not finite. The
+    /// polygons are mapped to local space once, into one buffer, and handed to the collider in one go.
+    /// </summary>
+    private bool ApplyTile(int index, List<Vector2[]> polys, Matrix3x2 toLocal)
     {
         var tx = index % _tileColumns;
         var ty = index / _tileColumns;
@@ -533,14 +538,26 @@ public sealed class DestructibleSprite : Behaviour
             if (collider != null) collider.ClearPaths();
             return true;
         }
-        foreach (var poly in polys)
+        var total = 0;
+        foreach (var poly in polys) total += poly.Length;
+        if (_localPoints.Length < total) _localPoints = new Vector2[Math.Max(total, 2 * _localPoints.Length)];
+        if (_pathLengths.Length < polys.Count) _pathLengths = new int[Math.Max(polys.Count, 2 * _pathLengths.Length)];
+        var at = 0;
+        for (var i = 0; i < polys.Count; i++)
+        {
+            var poly = polys[i];
+            _pathLengths[i] = poly.Length;
             foreach (var p in poly)
             {
                 var q = Vector2.Transform(p, toLocal);
-                if (float.IsFinite(q.X) && float.IsFinite(q.Y)) continue;
-                if (collider != null) collider.ClearPaths();
-                return false;
+                if (!float.IsFinite(q.X) || !float.IsFinite(q.Y))
+                {
+                    if (collider != null) collider.ClearPaths();
+                    return false;
+                }
+                _localPoints[at++] = q;
             }
+        }
         if (collider == null)
         {
             var go = new GameObject("Tile " + tx.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," +
@@ -551,13 +568,7 @@ public sealed class DestructibleSprite : Behaviour
             collider = go.AddComponent<PolygonCollider2D>(p => p.OnDemand = _collidersOnDemand);
             _tiles[index] = collider;
         }
-        collider.ClearPaths();
-        foreach (var poly in polys)
-        {
-            var path = local[..poly.Length];
-            for (var k = 0; k < poly.Length; k++) path[k] = Vector2.Transform(poly[k], toLocal);
-            collider.AddPath(path);
-        }
+        collider.SetPaths(_localPoints.AsSpan(0, total), _pathLengths.AsSpan(0, polys.Count));
         return true;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Destructible;
 
@@ -223,6 +224,7 @@ public sealed class TileColliderBuilder
         mask.Clear();
         if (gx0 > gx1) return false;
         var n = gx1 - gx0 + 1;
+        if (Sse.IsSupported) PrefetchRows(pixels, grid.Width, gx0, n, gy0, gy1);
         var seen = 0;
         for (var y = gy0; y <= gy1; y++)
         {
@@ -234,6 +236,26 @@ public sealed class TileColliderBuilder
     }
 
     /// <summary>
+    /// Asks for the memory of a tile's rows before they are read: they lie a grid's width apart, each on a cache line
+    /// and page of its own that a tile read for the first time in a while finds in main memory, and asking for all of
+    /// them first lets the loads overlap instead of queueing one row after another.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void PrefetchRows(Color32[] pixels, int width, int x0, int n, int y0, int y1)
+    {
+        var bytes = (n - 1) * sizeof(Color32);
+        fixed (Color32* first = pixels)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                var line = (byte*)(first + (long)y * width + x0);
+                for (var b = 0; b < bytes; b += 64) Sse.Prefetch0(line + b);
+                Sse.Prefetch0(line + bytes);
+            }
+        }
+    }
+
+    /// <summary>
     /// Writes 1 for every solid pixel of a row and 0 for the rest; returns non-zero when any was solid. Thirty-two
     /// pixels at a time where the machine has wide vectors: alpha is the high byte of a pixel read as a little-endian
     /// word, and solid means alpha ≥ 128, the word's top bit.
@@ -241,9 +263,8 @@ public sealed class TileColliderBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int SolidRow(ReadOnlySpan<Color32> pixels, Span<byte> mask)
     {
-        var i = 0;
-        var seen = 0;
-        if (PixelGrid.SolidAlpha == 128 && BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated && pixels.Length >= 32)
+        var fast = PixelGrid.SolidAlpha == 128 && BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated;
+        if (fast && pixels.Length >= 32)
         {
             var row = MemoryMarshal.Cast<Color32, uint>(pixels);
             var acc = Vector256<byte>.Zero;
@@ -262,7 +283,25 @@ public sealed class TileColliderBuilder
             }
             return acc == Vector256<byte>.Zero ? 0 : 1;
         }
-        for (; i < pixels.Length; i++)
+        if (fast && pixels.Length >= 8)
+        {
+            // A bite's rows in a tile are short: 8 pixels at a time, the last block again overlapping.
+            var row = MemoryMarshal.Cast<Color32, uint>(pixels);
+            var acc = Vector128<byte>.Zero;
+            for (var block = 0; ; block += 8)
+            {
+                if (block + 8 > row.Length) block = row.Length - 8;
+                var words = Vector256.Create(row.Slice(block, 8)) >>> 31;
+                var halves = Vector256.Narrow(words, Vector256<uint>.Zero).GetLower();
+                var bits = Vector128.Narrow(halves, Vector128<ushort>.Zero);
+                MemoryMarshal.Write(mask.Slice(block, 8), bits.AsUInt64().ToScalar());
+                acc |= bits;
+                if (block + 8 == row.Length) break;
+            }
+            return acc == Vector128<byte>.Zero ? 0 : 1;
+        }
+        var seen = 0;
+        for (var i = 0; i < pixels.Length; i++)
         {
             var bit = pixels[i].a >= PixelGrid.SolidAlpha ? 1 : 0;
             mask[i] = (byte)bit;
@@ -388,7 +427,7 @@ public sealed class TileColliderBuilder
                     while (mixed != 0)
                     {
                         var at = a + BitOperations.TrailingZeroCount(mixed);
-                        StartLoops(cases, rowStart + at, at, b, cx, nx, ny);
+                        StartLoops(cases, rowStart + at, at, b, cx, cy, nx, ny);
                         mixed &= mixed - 1;
                     }
                     if (a + 32 == cx) break;
@@ -397,7 +436,7 @@ public sealed class TileColliderBuilder
             else
             {
                 for (var a = 0; a < cx; a++)
-                    if (cases[rowStart + a] is not (0 or 15)) StartLoops(cases, rowStart + a, a, b, cx, nx, ny);
+                    if (cases[rowStart + a] is not (0 or 15)) StartLoops(cases, rowStart + a, a, b, cx, cy, nx, ny);
             }
         }
         _loopStart.Add(_loops.Count);
@@ -422,10 +461,10 @@ public sealed class TileColliderBuilder
 
     /// <summary>Walks a loop from each segment a cell still has, the first segment first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void StartLoops(Span<byte> cases, int cell, int a, int b, int cx, int nx, int ny)
+    private void StartLoops(Span<byte> cases, int cell, int a, int b, int cx, int cy, int nx, int ny)
     {
         int c;
-        while ((c = cases[cell]) != 0) Walk(cases, cell, a, b, FirstEdge[c], cx, nx, ny);
+        while ((c = cases[cell]) != 0) Walk(cases, cell, a, b, FirstEdge[c], cx, cy, nx, ny);
     }
 
     /// <summary>
@@ -433,21 +472,40 @@ public sealed class TileColliderBuilder
     /// <paramref name="edge"/>, striking each segment it walks, and keeps it when it has three points or more.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Walk(Span<byte> cases, int cell, int a, int b, int edge, int cx, int nx, int ny)
+    private void Walk(Span<byte> cases, int cell, int a, int b, int edge, int cx, int cy, int nx, int ny)
     {
         var begin = _loops.Count;
         // A loop walks each segment at most once, one point per segment: room for the most it can have.
-        var room = cases.Length * 2;
-        CollectionsMarshal.SetCount(_loops, begin + room);
+        CollectionsMarshal.SetCount(_loops, begin + cases.Length * 2);
         var loop = CollectionsMarshal.AsSpan(_loops).Slice(begin);
         var px = _px;
         var py = _py;
         var n = 0;
         while (true)
         {
-            var step = Steps[cases[cell] * 4 + edge];
+            var c = cases[cell];
+            var step = Steps[c * 4 + edge];
             if (step == 0xFF) break; // back at the first segment
-            cases[cell] = (byte)(step >> 4);
+            var leave = step & 15;
+            int da = 0, db = 0;
+            switch (leave)
+            {
+                case 0: db = -1; break;
+                case 1: db = 1; break;
+                case 2: da = -1; break;
+                default: da = 1; break;
+            }
+            var stride = db * cx + da;
+            // A segment straight across its cell (it leaves by the edge facing the one it came in by) often starts a
+            // run of cells with the same case, along a wall or the window's border: their points lie on one line, in
+            // order, so of the run's points only the first two and the last one need be added.
+            var run = 1;
+            if (leave == (edge ^ 1))
+            {
+                var room = da > 0 ? cx - 1 - a : da < 0 ? a : db > 0 ? cy - 1 - b : b;
+                while (run <= room && cases[cell + run * stride] == c) run++;
+            }
+            for (var k = 0; k < run; k++) cases[cell + k * stride] = (byte)(step >> 4);
             // The segment's point is where it crosses the edge it starts from.
             var p = new HalfPoint(px[edge * nx + a], py[edge * ny + b]);
             if (n == 0 || loop[n - 1] != p)
@@ -455,14 +513,20 @@ public sealed class TileColliderBuilder
                 while (n >= 2 && HalfGeometry.Orient(loop[n - 2], loop[n - 1], p) == 0) n--;
                 loop[n++] = p;
             }
-            // Into the neighbour over the edge the segment leaves by, entering it over the same edge from its side.
-            switch (step & 15)
+            if (run >= 2)
             {
-                case 0: b--; cell -= cx; edge = 1; break;
-                case 1: b++; cell += cx; edge = 0; break;
-                case 2: a--; cell--; edge = 3; break;
-                default: a++; cell++; edge = 2; break;
+                // The second point makes the run's line the last stretch; each later one on that line would then
+                // only replace the last point (the loop's points are all different, so none folds back over it).
+                p = new HalfPoint(px[edge * nx + a + da], py[edge * ny + b + db]);
+                while (n >= 2 && HalfGeometry.Orient(loop[n - 2], loop[n - 1], p) == 0) n--;
+                loop[n++] = p;
+                if (run >= 3) loop[n - 1] = new HalfPoint(px[edge * nx + a + (run - 1) * da], py[edge * ny + b + (run - 1) * db]);
             }
+            // Into the neighbour over the edge the segment leaves by, entering it over the same edge from its side.
+            a += run * da;
+            b += run * db;
+            cell += run * stride;
+            edge = leave ^ 1;
         }
         if (n > 1 && loop[n - 1] == loop[0]) n--;
         n = CloseRing(loop, n);

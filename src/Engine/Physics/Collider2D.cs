@@ -316,6 +316,35 @@ public sealed class PolygonCollider2D : Collider2D
         MarkShapeDirty();
     }
 
+    /// <summary>
+    /// Replaces every path with these: <paramref name="points"/> holds them one after another, path i with
+    /// <paramref name="pathLengths"/>[i] vertices. The same as clearing and adding each, with one rebuild.
+    /// </summary>
+    public void SetPaths(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> pathLengths)
+    {
+        var total = 0;
+        foreach (var n in pathLengths)
+        {
+            if (n < 3 || n > MaxPathVertices)
+                throw new ArgumentException($"A path needs 3 to {MaxPathVertices} vertices, not {n}.", nameof(pathLengths));
+            total += n;
+        }
+        if (total != points.Length) throw new ArgumentException($"The paths hold {total} vertices, not {points.Length}.", nameof(points));
+        foreach (var p in points)
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new ArgumentException("A path vertex is not a finite number.", nameof(points));
+        if (pathLengths.Length == 0 && _starts.Count == 0) return;
+        _points.Clear();
+        _starts.Clear();
+        var start = 0;
+        foreach (var n in pathLengths)
+        {
+            _starts.Add(start);
+            start += n;
+        }
+        _points.AddRange(points);
+        MarkShapeDirty();
+    }
+
     /// <summary>Replaces one path.</summary>
     public void SetPath(int index, ReadOnlySpan<Vector2> path)
     {

@@ -208,6 +208,29 @@ public class QueryTests
             Assert.Throws<ArgumentException>(() => carved.AddPath(new Vector2[2]));
             Assert.Equal(2, carved.PathCount);
         });
+
+        // Paths packed one after another replace all of them at once; a bad length, count or vertex changes nothing.
+        var triangle = new[] { new Vector2(9, 0), new Vector2(10, 0), new Vector2(9, 1) };
+        host.Do(() =>
+        {
+            var packed = Square(0, 2).Concat(triangle).ToArray();
+            Assert.Throws<ArgumentException>(() => carved.SetPaths(packed, new[] { 4, 2, 1 }));
+            Assert.Throws<ArgumentException>(() => carved.SetPaths(packed, new[] { 4 }));
+            Assert.Throws<ArgumentException>(() => carved.SetPaths(packed.Append(new Vector2(float.NaN, 0)).ToArray(), new[] { 4, 4 }));
+            Assert.Equal(Square(3, 0), carved.GetPath(0));
+            carved.SetPaths(packed, new[] { 4, 3 });
+        });
+        host.Frames(2);
+        host.Do(() =>
+        {
+            var world = PhysicsScene.World;
+            Assert.Equal(new[] { Square(0, 2), triangle }, new[] { carved.GetPath(0), carved.GetPath(1) });
+            Assert.Null(world.OverlapPoint(new Vector2(3.5f, 0.5f)));
+            Assert.Same(carved, world.OverlapPoint(new Vector2(0.5f, 2.5f)));
+            Assert.Same(carved, world.OverlapPoint(new Vector2(9.2f, 0.2f)));
+        });
+        Nkast_fixtures_of(untouched, out var still);
+        Assert.Equal(before, still);
     }
 
     /// <summary>
