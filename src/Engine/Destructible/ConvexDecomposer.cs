@@ -82,16 +82,13 @@ internal sealed class ConvexDecomposer
     private int[] _prev = new int[64];
     private int[] _next = new int[64];
 
-    // Which piece holds each directed edge u → v, and where, while merging: one chain of slots per start vertex u
-    // (a vertex starts an edge in only the few pieces that meet at it). Only edges from a diagonal's end are ever
-    // looked up, so only those are kept: a vertex that ends no diagonal has the head NotAnEnd.
-    private const int NotAnEnd = -2;
-    private int[] _edgeHead = new int[64];
-    private int[] _edgeLink = new int[64];
-    private int[] _edgeTo = new int[64];
+    // For diagonal d: the piece holding its edge u → v (slot 2d) and v → u (2d + 1), and where the edge starts in it;
+    // and, to find them, a chain of slots per corner through the diagonals starting there.
     private int[] _edgeOwner = new int[64];
     private int[] _edgeAt = new int[64];
-    private int _edgeSlots;
+    private int[] _cutHead = new int[64];
+    private int[] _cutNext = new int[64];
+    private int[] _cutTo = new int[64];
 
     // The result: piece i is _outPts[_outStart[i] .. _outStart[i + 1]).
     private HalfPoint[] _outPts = new HalfPoint[64];
@@ -388,28 +385,26 @@ internal sealed class ConvexDecomposer
         return true;
     }
 
+    /// <summary>
+    /// Undoes cuts where the two pieces beside a diagonal make one convex piece small enough. Needs, for each
+    /// diagonal d, the piece holding its edge u → v (slot 2d) and v → u (slot 2d + 1) and where the edge starts in it,
+    /// or -1 where no piece holds it (see <see cref="FindOwners"/>).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MergeAcrossDiagonals()
     {
         if (_diagonals.Count == 0) return;
-        var n = _count;
-        if (_edgeHead.Length < n) _edgeHead = new int[n * 2];
-        _edgeHead.AsSpan(0, n).Fill(NotAnEnd);
-        foreach (var (u, v) in _diagonals) _edgeHead[u] = _edgeHead[v] = -1;
-        _edgeSlots = 0;
-        for (var pi = 0; pi < _pieces.Count; pi++) Own(pi);
-
-        var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, n);
+        FindOwners();
+        var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
         // Later diagonals cut smaller pieces, so undo them first.
         for (var d = _diagonals.Count - 1; d >= 0; d--)
         {
             var (u, v) = _diagonals[d];
-            if (!TryGetOwner(u, v, out var pa, out var iu) || !TryGetOwner(v, u, out var pb, out var jv) || pa == pb) continue;
+            int pa = _edgeOwner[2 * d], pb = _edgeOwner[2 * d + 1];
+            if (pa < 0 || pb < 0 || pa == pb) continue;
             var a = _pieces[pa];
             var b = _pieces[pb];
-            iu = EdgeAt(a, iu, u, v);
-            jv = EdgeAt(b, jv, v, u);
-            if (iu < 0 || jv < 0) continue;
+            int iu = _edgeAt[2 * d], jv = _edgeAt[2 * d + 1];
             var aSpan = CollectionsMarshal.AsSpan(a);
             var bSpan = CollectionsMarshal.AsSpan(b);
             int am = aSpan.Length, bm = bSpan.Length;
@@ -429,73 +424,73 @@ internal sealed class ConvexDecomposer
             a.Clear();
             a.AddRange(_merged);
             b.Clear();
-            Own(pa);
+            // The diagonals still to come that border a or b now border the merged piece: a's edges moved back by
+            // iu + 1 places, b's edge after u comes at am - 1.
+            for (var c = 0; c < 2 * d; c++)
+            {
+                if (_edgeOwner[c] == pa)
+                {
+                    var at = _edgeAt[c] - (iu + 1);
+                    _edgeAt[c] = at < 0 ? at + am : at;
+                }
+                else if (_edgeOwner[c] == pb)
+                {
+                    var at = _edgeAt[c] - (jv + 1);
+                    _edgeOwner[c] = pa;
+                    _edgeAt[c] = am - 1 + (at < 0 ? at + bm : at);
+                }
+            }
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Own(int pieceIndex)
-    {
-        var piece = CollectionsMarshal.AsSpan(_pieces[pieceIndex]);
-        var heads = _edgeHead;
-        for (var i = 0; i < piece.Length; i++)
-        {
-            var from = piece[i];
-            if (heads[from] != NotAnEnd) SetOwner(from, piece[i + 1 == piece.Length ? 0 : i + 1], pieceIndex, i);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SetOwner(int from, int to, int owner, int at)
-    {
-        for (var s = _edgeHead[from]; s >= 0; s = _edgeLink[s])
-        {
-            if (_edgeTo[s] != to) continue;
-            _edgeOwner[s] = owner;
-            _edgeAt[s] = at;
-            return;
-        }
-        if (_edgeSlots == _edgeTo.Length)
-        {
-            Array.Resize(ref _edgeLink, _edgeSlots * 2);
-            Array.Resize(ref _edgeTo, _edgeSlots * 2);
-            Array.Resize(ref _edgeOwner, _edgeSlots * 2);
-            Array.Resize(ref _edgeAt, _edgeSlots * 2);
-        }
-        var slot = _edgeSlots++;
-        _edgeTo[slot] = to;
-        _edgeOwner[slot] = owner;
-        _edgeAt[slot] = at;
-        _edgeLink[slot] = _edgeHead[from];
-        _edgeHead[from] = slot;
-    }
-
-    private bool TryGetOwner(int from, int to, out int owner, out int at)
-    {
-        for (var s = _edgeHead[from]; s >= 0; s = _edgeLink[s])
-        {
-            if (_edgeTo[s] != to) continue;
-            owner = _edgeOwner[s];
-            at = _edgeAt[s];
-            return true;
-        }
-        owner = at = -1;
-        return false;
     }
 
     /// <summary>
-    /// Where edge from → to starts in the piece: at <paramref name="at"/>, as its owner was last written (a piece
-    /// changes only when merged, and is then written again), else wherever a search finds it; -1 when it has none.
+    /// Finds where each diagonal's two edges lie among the pieces. Every edge of a piece is either an edge of the
+    /// polygon, i → i + 1, or runs along a diagonal, and a directed edge lies in at most one piece, so only the
+    /// other edges are looked up, among the few diagonals that start at the same corner.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int EdgeAt(List<int> piece, int at, int from, int to)
+    private void FindOwners()
     {
-        var s = CollectionsMarshal.AsSpan(piece);
-        var m = s.Length;
-        if ((uint)at < (uint)m && s[at] == from && s[at + 1 == m ? 0 : at + 1] == to) return at;
-        for (var i = 0; i < m; i++)
-            if (s[i] == from && s[i + 1 == m ? 0 : i + 1] == to) return i;
-        return -1;
+        var n = _count;
+        var slots = 2 * _diagonals.Count;
+        if (_cutHead.Length < n) _cutHead = new int[n * 2];
+        if (_edgeOwner.Length < slots)
+        {
+            _edgeOwner = new int[slots * 2];
+            _edgeAt = new int[slots * 2];
+            _cutNext = new int[slots * 2];
+            _cutTo = new int[slots * 2];
+        }
+        var heads = _cutHead.AsSpan(0, n);
+        heads.Fill(-1);
+        for (var d = 0; d < _diagonals.Count; d++)
+        {
+            var (u, v) = _diagonals[d];
+            _cutTo[2 * d] = v;
+            _cutNext[2 * d] = heads[u];
+            heads[u] = 2 * d;
+            _cutTo[2 * d + 1] = u;
+            _cutNext[2 * d + 1] = heads[v];
+            heads[v] = 2 * d + 1;
+        }
+        _edgeOwner.AsSpan(0, slots).Fill(-1);
+        for (var pi = 0; pi < _pieces.Count; pi++)
+        {
+            var piece = CollectionsMarshal.AsSpan(_pieces[pi]);
+            for (var i = 0; i < piece.Length; i++)
+            {
+                var from = piece[i];
+                var to = piece[i + 1 == piece.Length ? 0 : i + 1];
+                if (to == (from + 1 == n ? 0 : from + 1)) continue;
+                for (var c = heads[from]; c >= 0; c = _cutNext[c])
+                {
+                    if (_cutTo[c] != to) continue;
+                    _edgeOwner[c] = pi;
+                    _edgeAt[c] = i;
+                    break;
+                }
+            }
+        }
     }
 
     /// <summary>Vertices that are real corners (not on a straight line between their neighbours).</summary>
