@@ -185,6 +185,8 @@ public sealed partial class PixelGrid
         var h = shape.Height;
         var last = run.X1 - run.X0;
         var step = run.StepX;
+        var alongU = new UnitWindow(step.X, last);
+        var alongV = new UnitWindow(step.Y, last);
         // Eight pixels at a time where the machine has gathers; strengths past 2^31 would not truncate the same way.
         var wide = Avx2.IsSupported && run.Scale < 1e9f;
         var corners = wide ? shape.Corners : alpha;
@@ -197,8 +199,8 @@ public sealed partial class PixelGrid
             {
                 var start = run.RowStart(y);
                 int kLo = 0, kHi = last;
-                NarrowToUnit(start.X, step.X, last, ref kLo, ref kHi);
-                NarrowToUnit(start.Y, step.Y, last, ref kLo, ref kHi);
+                alongU.Narrow(start.X, ref kLo, ref kHi);
+                alongV.Narrow(start.Y, ref kLo, ref kHi);
                 if (kLo > kHi) continue;
 
                 var rowIndex = y * Width + run.X0;
@@ -346,26 +348,40 @@ public sealed partial class PixelGrid
     }
 
     /// <summary>
-    /// Narrows [lo, hi] to the steps k at which <c>start + step × k</c>, computed in floats, can lie in [0, 1]. The
-    /// bounds are widened by more than the rounding of that sum can reach, so no pixel inside is ever dropped; the
-    /// caller still tests each coordinate exactly.
+    /// One shape coordinate along the rows of a stamp, <c>start + step × k</c> for pixels k = 0 .. last of a row, with
+    /// what depends on the step alone worked out once per stamp.
     /// </summary>
-    private static void NarrowToUnit(float start, float step, int last, ref int lo, ref int hi)
+    private readonly struct UnitWindow(float step, int last)
     {
-        if (!float.IsFinite(start) || !float.IsFinite(step)) return;
-        double s = start, d = step;
-        var slack = (Math.Abs(s) + Math.Abs(d) * last + 1.0) * 2.5e-7;
-        if (d == 0.0)
+        private readonly bool _finite = float.IsFinite(step);
+        private readonly double _step = step;
+        private readonly double _inverse = 1.0 / step;
+        private readonly double _reach = Math.Abs((double)step) * last;
+
+        /// <summary>
+        /// Narrows [lo, hi] to the steps k at which <c>start + step × k</c>, computed in floats, can lie in [0, 1]. The
+        /// bounds are widened by more than the rounding of that sum can reach, and then by a whole step each way (far
+        /// more than multiplying by the step's reciprocal instead of dividing can move them), so no pixel inside is
+        /// ever dropped; the caller still tests each coordinate exactly.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Narrow(float start, ref int lo, ref int hi)
         {
-            if (s < -slack || s > 1.0 + slack) hi = lo - 1;
-            return;
+            if (!_finite || !float.IsFinite(start)) return;
+            double s = start;
+            var slack = (Math.Abs(s) + _reach + 1.0) * 2.5e-7;
+            if (_step == 0.0)
+            {
+                if (s < -slack || s > 1.0 + slack) hi = lo - 1;
+                return;
+            }
+            var k0 = (-slack - s) * _inverse;
+            var k1 = (1.0 + slack - s) * _inverse;
+            if (k0 > k1) (k0, k1) = (k1, k0);
+            k0 = Math.Floor(k0) - 1.0;
+            k1 = Math.Ceiling(k1) + 1.0;
+            if (k0 > lo) lo = k0 > hi ? hi + 1 : (int)k0;
+            if (k1 < hi) hi = k1 < lo ? lo - 1 : (int)k1;
         }
-        var k0 = (-slack - s) / d;
-        var k1 = (1.0 + slack - s) / d;
-        if (k0 > k1) (k0, k1) = (k1, k0);
-        k0 = Math.Floor(k0) - 1.0;
-        k1 = Math.Ceiling(k1) + 1.0;
-        if (k0 > lo) lo = k0 > hi ? hi + 1 : (int)k0;
-        if (k1 < hi) hi = k1 < lo ? lo - 1 : (int)k1;
     }
 }
