@@ -427,7 +427,7 @@ public sealed class TileColliderBuilder
                     while (mixed != 0)
                     {
                         var at = a + BitOperations.TrailingZeroCount(mixed);
-                        StartLoops(cases, rowStart + at, at, b, cx, cy, nx, ny);
+                        if (cases[rowStart + at] != 0) StartLoops(cases, rowStart + at, at, b, cx, nx, ny); // most were walked since
                         mixed &= mixed - 1;
                     }
                     if (a + 32 == cx) break;
@@ -436,7 +436,7 @@ public sealed class TileColliderBuilder
             else
             {
                 for (var a = 0; a < cx; a++)
-                    if (cases[rowStart + a] is not (0 or 15)) StartLoops(cases, rowStart + a, a, b, cx, cy, nx, ny);
+                    if (cases[rowStart + a] is not (0 or 15)) StartLoops(cases, rowStart + a, a, b, cx, nx, ny);
             }
         }
         _loopStart.Add(_loops.Count);
@@ -456,15 +456,20 @@ public sealed class TileColliderBuilder
         0xFF, 0xFF, 0x03, 0xFF, 0x03, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
     ];
 
+    /// <summary>The step to the neighbouring cell over each edge (0 bottom, 1 top, 2 left, 3 right).</summary>
+    private static ReadOnlySpan<sbyte> StepX => [0, 0, -1, 1];
+
+    private static ReadOnlySpan<sbyte> StepY => [-1, 1, 0, 0];
+
     /// <summary>The edge a case's first segment starts from (the diagonal cases: the segment listed first).</summary>
     private static ReadOnlySpan<byte> FirstEdge => [0, 0, 3, 3, 1, 0, 1, 1, 2, 0, 3, 3, 2, 0, 2, 0];
 
     /// <summary>Walks a loop from each segment a cell still has, the first segment first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void StartLoops(Span<byte> cases, int cell, int a, int b, int cx, int cy, int nx, int ny)
+    private void StartLoops(Span<byte> cases, int cell, int a, int b, int cx, int nx, int ny)
     {
         int c;
-        while ((c = cases[cell]) != 0) Walk(cases, cell, a, b, FirstEdge[c], cx, cy, nx, ny);
+        while ((c = cases[cell]) != 0) Walk(cases, cell, a, b, FirstEdge[c], cx, nx, ny);
     }
 
     /// <summary>
@@ -472,7 +477,7 @@ public sealed class TileColliderBuilder
     /// <paramref name="edge"/>, striking each segment it walks, and keeps it when it has three points or more.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Walk(Span<byte> cases, int cell, int a, int b, int edge, int cx, int cy, int nx, int ny)
+    private void Walk(Span<byte> cases, int cell, int a, int b, int edge, int cx, int nx, int ny)
     {
         var begin = _loops.Count;
         // A loop walks each segment at most once, one point per segment: room for the most it can have.
@@ -487,24 +492,15 @@ public sealed class TileColliderBuilder
             var step = Steps[c * 4 + edge];
             if (step == 0xFF) break; // back at the first segment
             var leave = step & 15;
-            int da = 0, db = 0;
-            switch (leave)
-            {
-                case 0: db = -1; break;
-                case 1: db = 1; break;
-                case 2: da = -1; break;
-                default: da = 1; break;
-            }
+            int da = StepX[leave], db = StepY[leave];
             var stride = db * cx + da;
             // A segment straight across its cell (it leaves by the edge facing the one it came in by) often starts a
             // run of cells with the same case, along a wall or the window's border: their points lie on one line, in
-            // order, so of the run's points only the first two and the last one need be added.
+            // order, so of the run's points only the first two and the last one need be added. A run always ends
+            // inside the window: the cells on its outside ring have empty samples on that side, so another case.
             var run = 1;
             if (leave == (edge ^ 1))
-            {
-                var room = da > 0 ? cx - 1 - a : da < 0 ? a : db > 0 ? cy - 1 - b : b;
-                while (run <= room && cases[cell + run * stride] == c) run++;
-            }
+                while (cases[cell + run * stride] == c) run++;
             for (var k = 0; k < run; k++) cases[cell + k * stride] = (byte)(step >> 4);
             // The segment's point is where it crosses the edge it starts from.
             var p = new HalfPoint(px[edge * nx + a], py[edge * ny + b]);
@@ -740,6 +736,7 @@ public sealed class TileColliderBuilder
                 var prev = a;
                 double abx = b.X - a.X, aby = b.Y - a.Y;
                 var len2 = abx * abx + aby * aby;
+                if (len2 <= 0) len2 = 1; // a chord of no length: every point is measured from its start (abx = aby = 0)
                 for (var i = lo + 1; i <= hi; i++)
                 {
                     var p = loop[i < count ? i : i - count];
@@ -747,7 +744,9 @@ public sealed class TileColliderBuilder
                     prev = p;
                     if (i == hi) break;
                     var d = SegmentDistance2(abx, aby, len2, p.X - a.X, p.Y - a.Y);
-                    if (d > farD) { farD = d; far = i; }
+                    // The first farthest point, chosen without a branch (the distances come in no order to predict).
+                    far = d > farD ? i : far;
+                    farD = Math.Max(d, farD);
                 }
                 // Split where the chain strays too far from the chord, or where it bulges to one side of it on
                 // the whole: zigzags along a slope cancel out, a cut corner does not.
@@ -787,21 +786,14 @@ public sealed class TileColliderBuilder
     }
 
     /// <summary>
-    /// Squared distance from a point to a chord, both from the chord's start (ab, ap). A point beside either end is
-    /// as far as that end, worked out without the division: the clamped factor is then exactly 0 or 1, and the sum
-    /// the same as through it.
+    /// Squared distance from a point to a chord of positive length, both from the chord's start (ab, ap): the
+    /// point's factor along the chord clamped to [0, 1], without a branch (the points come in no order a branch could
+    /// predict). Beside an end the factor is exactly 0 or 1, so the sum is that end's distance, however it is reached.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double SegmentDistance2(double abx, double aby, double len2, double apx, double apy)
     {
-        var dot = apx * abx + apy * aby;
-        if (dot <= 0 || len2 <= 0) return apx * apx + apy * apy;
-        if (dot >= len2)
-        {
-            double ex = apx - abx, ey = apy - aby;
-            return ex * ex + ey * ey;
-        }
-        var t = dot / len2;
+        var t = Math.Max(0.0, Math.Min(1.0, (apx * abx + apy * aby) / len2));
         double dx = apx - t * abx, dy = apy - t * aby;
         return dx * dx + dy * dy;
     }
