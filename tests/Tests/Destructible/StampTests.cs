@@ -230,19 +230,24 @@ public class StampTests
         public override float Sample(float u, float v) => inner.Sample(u, v);
     }
 
-    public static TheoryData<string, float, float, float> AlphaMapPlacements => new()
+    public static TheoryData<string, float, float, float, float> AlphaMapPlacements => new()
     {
-        // label, size in pixels (x), aspect (y / x), where: 0 = inside, 1 = across the grid's edge
-        { "drill bite", 50f, 1f, 0f },
-        { "across the edge", 50f, 1f, 1f },
-        { "smaller than a pixel", 0.6f, 1f, 0f },
-        { "thin sliver", 40f, 0.02f, 0f },
-        { "larger than the grid", 400f, 1.3f, 0f },
+        // label, size in pixels (x), aspect (y / x), where: 0 = inside, 1 = across the grid's edge; turn in radians
+        // (NaN: a random one)
+        { "drill bite", 50f, 1f, 0f, float.NaN },
+        { "across the edge", 50f, 1f, 1f, float.NaN },
+        { "smaller than a pixel", 0.6f, 1f, 0f, float.NaN },
+        { "thin sliver", 40f, 0.02f, 0f, float.NaN },
+        { "larger than the grid", 400f, 1.3f, 0f, float.NaN },
+        // Along the grid's rows one shape coordinate does not move at all, or by a hair (a float quarter turn).
+        { "square to the grid", 37f, 0.8f, 0f, 0f },
+        { "a quarter turn", 37f, 0.8f, 0f, MathF.PI / 2f },
+        { "a hair off square", 37f, 0.8f, 1f, 1e-6f },
     };
 
     [Theory]
     [MemberData(nameof(AlphaMapPlacements))]
-    public void AlphaMapStamp_MatchesTheShapesOwnSamplingToThePixel(string label, float size, float aspect, float where)
+    public void AlphaMapStamp_MatchesTheShapesOwnSamplingToThePixel(string label, float size, float aspect, float where, float turn)
     {
         var rng = new Random(label.Length * 7919);
         // A map that is strong right up to its square's edge shows any pixel the row walk leaves out.
@@ -257,7 +262,7 @@ public class StampTests
             var shape = shapes[i % shapes.Length];
             var at = where == 0f ? new Vector2(20 + rng.NextSingle() * 120, 20 + rng.NextSingle() * 80) : new Vector2(rng.NextSingle() * 160, -3 + rng.NextSingle() * 6);
             var m = Matrix3x2.CreateTranslation(-0.5f, -0.5f) * Matrix3x2.CreateScale(size, size * aspect)
-                * Matrix3x2.CreateRotation(rng.NextSingle() * MathF.Tau) * Matrix3x2.CreateTranslation(at);
+                * Matrix3x2.CreateRotation(float.IsNaN(turn) ? rng.NextSingle() * MathF.Tau : turn + i % 4 * MathF.PI / 2f) * Matrix3x2.CreateTranslation(at);
             var alpha = 0.3f + 0.7f * rng.NextSingle();
             var a = fast.Stamp(shape, m, alpha);
             var b = reference.Stamp(new SampledOnly(shape), m, alpha);
