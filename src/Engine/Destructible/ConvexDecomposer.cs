@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Destructible;
 
@@ -76,7 +78,8 @@ internal sealed class ConvexDecomposer
     private readonly Stack<List<int>> _work = new();
     private readonly List<(int U, int V)> _diagonals = new();
     private long[] _candidates = new long[64];
-    private HalfPoint[] _rel = new HalfPoint[64];
+    private int[] _relX = new int[64];
+    private int[] _relY = new int[64];
     private readonly List<int> _merged = new();
     private HalfPoint[] _clean = new HalfPoint[16];
     private int[] _prev = new int[64];
@@ -267,50 +270,43 @@ internal sealed class ConvexDecomposer
         var qs = CollectionsMarshal.AsSpan(q);
         var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
         var m = qs.Length;
-        // The ring from k round to k - 1, as offsets from k's point: rel[0] is k itself, rel[o] is the corner o steps on.
-        if (_rel.Length < m + 1) _rel = new HalfPoint[m * 2];
-        var rel = _rel.AsSpan(0, m + 1);
+        // The ring from k round to k - 1, as offsets from k's point: (rx[0], ry[0]) is k itself, (rx[o], ry[o]) the
+        // corner o steps on, and (rx[m], ry[m]) k again. Room beyond for a last group of eight.
+        if (_relX.Length < m + 9)
+        {
+            _relX = new int[m * 2 + 9];
+            _relY = new int[m * 2 + 9];
+        }
+        var rx = _relX.AsSpan(0, m + 1);
+        var ry = _relY.AsSpan(0, m + 1);
         var pk = pts[qs[k]];
         var o = 0;
+        var spread = 0;
         foreach (var i in qs[k..])
         {
             var p = pts[i];
-            rel[o++] = new HalfPoint(p.X - pk.X, p.Y - pk.Y);
+            int x = p.X - pk.X, y = p.Y - pk.Y;
+            rx[o] = x;
+            ry[o++] = y;
+            spread |= (x ^ (x >> 31)) | (y ^ (y >> 31));
         }
         foreach (var i in qs[..k])
         {
             var p = pts[i];
-            rel[o++] = new HalfPoint(p.X - pk.X, p.Y - pk.Y);
+            int x = p.X - pk.X, y = p.Y - pk.Y;
+            rx[o] = x;
+            ry[o++] = y;
+            spread |= (x ^ (x >> 31)) | (y ^ (y >> 31));
         }
-        rel[m] = rel[0];
-        var toNext = rel[1];
-        var toPrev = rel[m - 1];
-        var kReflex = HalfGeometry.Orient(toPrev, rel[0], toNext) < 0;
+        rx[m] = 0;
+        ry[m] = 0;
+        var kReflex = (long)rx[m - 1] * ry[1] - (long)ry[m - 1] * rx[1] > 0; // Orient(pkPrev, pk, pkNext) < 0
         if (_candidates.Length < m) _candidates = new long[m * 2];
         var candidates = _candidates.AsSpan();
-        var found = 0;
-        // rel has m + 1 entries and off - 1 .. off + 1 stays within 1 .. m - 1, so the reads need no checks.
-        ref var r0 = ref MemoryMarshal.GetReference(rel);
-        for (var off = 2; off <= m - 2; off++)
-        {
-            var pj = Unsafe.Add(ref r0, off);
-            long dx = pj.X, dy = pj.Y;
-            var a = dx * toNext.Y - dy * toNext.X; // Orient(pk, pj, pkNext)
-            var b = dy * toPrev.X - dx * toPrev.Y; // Orient(pj, pk, pkPrev)
-            if (kReflex ? a >= 0 && b >= 0 : a >= 0 || b >= 0) continue; // pj outside k's cone
-            var pjPrev = Unsafe.Add(ref r0, off - 1);
-            var pjNext = Unsafe.Add(ref r0, off + 1);
-            var d = dx * pjNext.Y - dy * pjNext.X; // Orient(pk, pj, pjNext)
-            var e = dx * pjPrev.Y - dy * pjPrev.X; // Orient(pk, pj, pjPrev)
-            var jReflex = HalfGeometry.Orient(pjPrev, pj, pjNext) < 0;
-            if (jReflex ? d <= 0 && e >= 0 : e >= 0 || d <= 0) continue; // pk outside j's cone
-            var resolvesK = a <= 0 && b <= 0;
-            var resolvesJ = e <= 0 && d >= 0;
-            long category = resolvesK ? (jReflex && resolvesJ ? 0 : 1) : 2;
-            var len2 = Math.Min(dx * dx + dy * dy, (1L << 38) - 1);
-            var j = k + off < m ? k + off : k + off - m;
-            candidates[found++] = (category << 60) | (len2 << 20) | (long)j;
-        }
+        // Offsets under 2^13 keep every product below 2^29, so eight corners can be tested at once in 32 bits.
+        var found = Vector256.IsHardwareAccelerated && kReflex && spread < 1 << 13
+            ? CandidatesEightAtOnce(k, m, candidates)
+            : Candidates(k, m, kReflex, candidates);
         // Best first; usually the first or second one is clear, so pick minima rather than sort.
         candidates = candidates[..found];
         for (var tries = 0; tries < candidates.Length; tries++)
@@ -321,24 +317,112 @@ internal sealed class ConvexDecomposer
             var key = candidates[best];
             if (key == long.MaxValue) break;
             var end = (int)(key & ((1 << 20) - 1));
-            if (DiagonalClear(rel, end >= k ? end - k : end - k + m)) return end;
+            if (DiagonalClear(rx, ry, end >= k ? end - k : end - k + m)) return end;
             candidates[best] = long.MaxValue;
         }
         return -1;
     }
 
     /// <summary>
-    /// Whether the diagonal from k (rel[0], the origin) to the corner <paramref name="off"/> steps on meets no edge of
-    /// the ring other than the ones ending at either.
+    /// Writes the key of every usable diagonal from k, in the offsets <see cref="ChooseDiagonal"/> made: category
+    /// (0 best) in the top bits, then the squared length, then the other end's place in the ring.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool DiagonalClear(ReadOnlySpan<HalfPoint> rel, int off)
+    private int Candidates(int k, int m, bool kReflex, Span<long> candidates)
     {
-        var m = rel.Length - 1;
-        var a = rel[0];
-        var b = rel[off];
+        var rx = _relX.AsSpan(0, m + 1);
+        var ry = _relY.AsSpan(0, m + 1);
+        long toNextX = rx[1], toNextY = ry[1], toPrevX = rx[m - 1], toPrevY = ry[m - 1];
+        var found = 0;
+        for (var off = 2; off <= m - 2; off++)
+        {
+            long dx = rx[off], dy = ry[off];
+            var a = dx * toNextY - dy * toNextX; // Orient(pk, pj, pkNext)
+            var b = dy * toPrevX - dx * toPrevY; // Orient(pj, pk, pkPrev)
+            if (kReflex ? a >= 0 && b >= 0 : a >= 0 || b >= 0) continue; // pj outside k's cone
+            long prevX = rx[off - 1], prevY = ry[off - 1], nextX = rx[off + 1], nextY = ry[off + 1];
+            var d = dx * nextY - dy * nextX; // Orient(pk, pj, pjNext)
+            var e = dx * prevY - dy * prevX; // Orient(pk, pj, pjPrev)
+            var jReflex = (dx - prevX) * (nextY - prevY) - (dy - prevY) * (nextX - prevX) < 0; // Orient(pjPrev, pj, pjNext)
+            if (jReflex ? d <= 0 && e >= 0 : e >= 0 || d <= 0) continue; // pk outside j's cone
+            var resolvesK = a <= 0 && b <= 0;
+            var resolvesJ = e <= 0 && d >= 0;
+            long category = resolvesK ? (jReflex && resolvesJ ? 0 : 1) : 2;
+            var len2 = Math.Min(dx * dx + dy * dy, (1L << 38) - 1);
+            var j = k + off < m ? k + off : k + off - m;
+            candidates[found++] = (category << 60) | (len2 << 20) | (long)j;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// <see cref="Candidates"/> for a reflex k with offsets under 2^13, eight corners at a time in 32-bit lanes with
+    /// the same tests, sign for sign.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int CandidatesEightAtOnce(int k, int m, Span<long> candidates)
+    {
+        ref var x0 = ref MemoryMarshal.GetArrayDataReference(_relX);
+        ref var y0 = ref MemoryMarshal.GetArrayDataReference(_relY);
+        var toNextX = Vector256.Create(_relX[1]);
+        var toNextY = Vector256.Create(_relY[1]);
+        var toPrevX = Vector256.Create(_relX[m - 1]);
+        var toPrevY = Vector256.Create(_relY[m - 1]);
+        var two = Vector256.Create(2);
+        Span<int> keys = stackalloc int[8];
+        var found = 0;
+        // Lanes off .. off + 7 read off - 1 .. off + 8, within the m + 9 entries; lanes past m - 2 are masked off.
+        for (var off = 2; off <= m - 2; off += 8)
+        {
+            var at = (nuint)off;
+            var x = Vector256.LoadUnsafe(ref x0, at);
+            var y = Vector256.LoadUnsafe(ref y0, at);
+            var prevX = Vector256.LoadUnsafe(ref x0, at - 1);
+            var prevY = Vector256.LoadUnsafe(ref y0, at - 1);
+            var nextX = Vector256.LoadUnsafe(ref x0, at + 1);
+            var nextY = Vector256.LoadUnsafe(ref y0, at + 1);
+            var a = x * toNextY - y * toNextX;
+            var b = y * toPrevX - x * toPrevY;
+            var d = x * nextY - y * nextX;
+            var e = x * prevY - y * prevX;
+            var turn = (x - prevX) * (nextY - prevY) - (y - prevY) * (nextX - prevX);
+            var zero = Vector256<int>.Zero;
+            var jReflex = Vector256.LessThan(turn, zero);
+            var insideK = Vector256.LessThan(a, zero) | Vector256.LessThan(b, zero);
+            var dAtMost0 = Vector256.LessThanOrEqual(d, zero);
+            var eAtLeast0 = Vector256.GreaterThanOrEqual(e, zero);
+            var outsideJ = (dAtMost0 & eAtLeast0) | Vector256.AndNot(eAtLeast0 | dAtMost0, jReflex);
+            var resolvesK = Vector256.LessThanOrEqual(a, zero) & Vector256.LessThanOrEqual(b, zero);
+            var resolvesBoth = resolvesK & jReflex & Vector256.LessThanOrEqual(e, zero) & Vector256.GreaterThanOrEqual(d, zero);
+            var category = two + resolvesK + resolvesBoth; // the masks are -1 where true
+            (((category << 29) | (x * x + y * y))).CopyTo(keys);
+            var lanes = Vector256.AndNot(insideK, outsideJ).ExtractMostSignificantBits();
+            if (m - 1 - off < 8) lanes &= (1u << (m - 1 - off)) - 1;
+            while (lanes != 0)
+            {
+                var lane = BitOperations.TrailingZeroCount(lanes);
+                lanes &= lanes - 1;
+                var key = keys[lane];
+                var j = k + off + lane;
+                if (j >= m) j -= m;
+                candidates[found++] = ((long)(key >> 29) << 60) | ((long)(key & ((1 << 29) - 1)) << 20) | (long)j;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Whether the diagonal from k (the origin) to the corner <paramref name="off"/> steps on meets no edge of the
+    /// ring other than the ones ending at either.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool DiagonalClear(ReadOnlySpan<int> rx, ReadOnlySpan<int> ry, int off)
+    {
+        var m = rx.Length - 1;
+        var a = new HalfPoint(0, 0);
+        var b = new HalfPoint(rx[off], ry[off]);
         int minX = Math.Min(0, b.X), maxX = Math.Max(0, b.X), minY = Math.Min(0, b.Y), maxY = Math.Max(0, b.Y);
-        // Edges rel[e] → rel[e + 1], leaving out the two at k (e = 0, e = m - 1) and the two at the other end.
+        // Edges e → e + 1, leaving out the two at k (e = 0, e = m - 1) and the two at the other end.
         for (var e = 1; e < m - 1; e++)
         {
             if (e == off - 1)
@@ -346,10 +430,9 @@ internal sealed class ConvexDecomposer
                 e++;
                 continue;
             }
-            var c = rel[e];
-            var d = rel[e + 1];
-            var skip = (c.X < minX && d.X < minX) || (c.X > maxX && d.X > maxX) || (c.Y < minY && d.Y < minY) || (c.Y > maxY && d.Y > maxY);
-            if (!skip && HalfGeometry.SegmentsTouch(a, b, c, d)) return false;
+            int cx = rx[e], cy = ry[e], dx = rx[e + 1], dy = ry[e + 1];
+            var skip = (cx < minX && dx < minX) || (cx > maxX && dx > maxX) || (cy < minY && dy < minY) || (cy > maxY && dy > maxY);
+            if (!skip && HalfGeometry.SegmentsTouch(a, b, new HalfPoint(cx, cy), new HalfPoint(dx, dy))) return false;
         }
         return true;
     }

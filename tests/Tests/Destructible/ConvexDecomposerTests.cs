@@ -107,6 +107,40 @@ public class ConvexDecomposerTests
     }
 
     /// <summary>
+    /// Every test the cutting makes keeps its answer when the outline is scaled up, so a copy a thousand times larger
+    /// must be cut into the same pieces, scaled. Small outlines take the eight-at-a-time path of choosing a diagonal
+    /// (where the hardware has it) and large ones the plain path, so this holds the two to each other.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ScaledUpOutlines_AreCutIntoTheSamePiecesScaled(int generator)
+    {
+        const int scale = 1000;
+        var rng = new Random(2000 + generator);
+        var decomposer = new ConvexDecomposer();
+        for (var o = 0; o < 200; o++)
+        {
+            var poly = generator switch
+            {
+                0 => XMonotone(rng, lattice: false),
+                1 => XMonotone(rng, lattice: true),
+                _ => StarShaped(rng),
+            };
+            var large = poly.Select(p => new HalfPoint(p.X * scale, p.Y * scale)).ToList();
+            foreach (var splitting in new[] { true, false })
+            {
+                var ok = Decompose(decomposer, poly, splitting, out var pieces);
+                Assert.Equal(ok, Decompose(decomposer, large, splitting, out var largePieces));
+                Assert.Equal(
+                    pieces.Select(piece => piece.Select(p => new HalfPoint(p.X * scale, p.Y * scale)).ToArray()),
+                    largePieces);
+            }
+        }
+    }
+
+    /// <summary>
     /// A simple counter-clockwise polygon between a lower and an upper chain over increasing x. On the lattice its
     /// edges are pixel edges and 45° cuts with long straight runs, as traced outlines are.
     /// </summary>
