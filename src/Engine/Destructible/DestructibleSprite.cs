@@ -288,12 +288,17 @@ public sealed class DestructibleSprite : Behaviour
     /// <paramref name="colorAlpha"/> and <see cref="PaintMultiplier"/>. When pixels changed, <see cref="Modified"/> is
     /// raised before this returns; the texture and the touched collider tiles follow later in the frame.
     /// </summary>
-    public StampResult Stamp(StampShape shape, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, float colorAlpha = 1f)
+    public StampResult Stamp(StampShape shape, Vector2 worldPosition, Vector2 worldSize, float angleDegrees, float colorAlpha = 1f) =>
+        Stamp(shape, StampPlacement.ShapeToWorld(worldPosition, worldSize, angleDegrees), colorAlpha);
+
+    /// <summary>The same with the stamp's shape-to-world matrix (<see cref="StampPlacement.ShapeToWorld"/>).</summary>
+    internal StampResult Stamp(StampShape shape, Matrix3x2 shapeToWorld, float colorAlpha)
     {
         ArgumentNullException.ThrowIfNull(shape);
         EnsureReady();
         if (_grid == null || IsDestroyed) return StampResult.None;
-        var result = _grid.Stamp(shape, worldPosition, worldSize, angleDegrees, PixelToWorld, colorAlpha, PaintMultiplier);
+        if (!StampPlacement.TryShapeToGrid(shapeToWorld, PixelToWorld, out var shapeToGrid)) return StampResult.None;
+        var result = _grid.Stamp(shape, shapeToGrid, colorAlpha, PaintMultiplier);
         if (!result.Changed) return result;
         PixelsChanged(result.Modified);
         Modified?.Invoke(this, result.Modified);

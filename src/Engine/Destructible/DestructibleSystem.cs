@@ -103,6 +103,7 @@ public sealed class DestructibleSystem : IEngineModule
         ArgumentNullException.ThrowIfNull(shape);
         var reach = new Vector2(MathF.Abs(worldSize.X), MathF.Abs(worldSize.Y)) * 0.7072f;
         var stampBounds = new Bounds2D(worldPosition - reach, worldPosition + reach);
+        var shapeToWorld = StampPlacement.ShapeToWorld(worldPosition, worldSize, angleDegrees);
         // Handlers of the modified event may destroy or add sprites: work on a copy.
         var n = _sprites.Count;
         if (_scratch.Length < n) _scratch = new DestructibleSprite[Math.Max(n, _scratch.Length * 2)];
@@ -115,7 +116,7 @@ public sealed class DestructibleSystem : IEngineModule
             if (!s || !s.IsActiveAndEnabled || !LayerMask.Contains(layerMask, s.GameObject.Layer)) continue;
             if (!s.WorldBounds.Intersects(stampBounds)) continue;
             if (filter != null && !filter(s)) continue;
-            if (s.Stamp(shape, worldPosition, worldSize, angleDegrees, colorAlpha).Changed) changed++;
+            if (s.Stamp(shape, shapeToWorld, colorAlpha).Changed) changed++;
         }
         return changed;
     }

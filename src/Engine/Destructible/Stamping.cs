@@ -36,14 +36,18 @@ public static class StampPlacement
     /// The shape-to-grid matrix of a stamp on a sprite whose <paramref name="pixelToWorld"/> maps pixel coordinates
     /// (pixel (x, y)'s centre at (x + 0.5, y + 0.5)) to world. False when the sprite's transform cannot be inverted.
     /// </summary>
-    public static bool TryShapeToGrid(Vector2 worldPosition, Vector2 worldSize, float angleDegrees, Matrix3x2 pixelToWorld, out Matrix3x2 shapeToGrid)
+    public static bool TryShapeToGrid(Vector2 worldPosition, Vector2 worldSize, float angleDegrees, Matrix3x2 pixelToWorld, out Matrix3x2 shapeToGrid) =>
+        TryShapeToGrid(ShapeToWorld(worldPosition, worldSize, angleDegrees), pixelToWorld, out shapeToGrid);
+
+    /// <summary>The same from a stamp's <see cref="ShapeToWorld"/> matrix (one stamp over several sprites makes it once).</summary>
+    internal static bool TryShapeToGrid(Matrix3x2 shapeToWorld, Matrix3x2 pixelToWorld, out Matrix3x2 shapeToGrid)
     {
         if (!Matrix3x2.Invert(pixelToWorld, out var worldToPixel))
         {
             shapeToGrid = default;
             return false;
         }
-        shapeToGrid = ShapeToWorld(worldPosition, worldSize, angleDegrees) * worldToPixel;
+        shapeToGrid = shapeToWorld * worldToPixel;
         return true;
     }
 }
