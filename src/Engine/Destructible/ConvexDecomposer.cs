@@ -304,7 +304,8 @@ internal sealed class ConvexDecomposer
         if (_candidates.Length < m) _candidates = new long[m * 2];
         var candidates = _candidates.AsSpan();
         // Offsets under 2^13 keep every product below 2^29, so eight corners can be tested at once in 32 bits.
-        var found = Vector256.IsHardwareAccelerated && kReflex && spread < 1 << 13
+        var eightAtOnce = Vector256.IsHardwareAccelerated && spread < 1 << 13;
+        var found = eightAtOnce && kReflex
             ? CandidatesEightAtOnce(k, m, candidates)
             : Candidates(k, m, kReflex, candidates);
         // Best first; usually the first or second one is clear, so pick minima rather than sort.
@@ -317,7 +318,8 @@ internal sealed class ConvexDecomposer
             var key = candidates[best];
             if (key == long.MaxValue) break;
             var end = (int)(key & ((1 << 20) - 1));
-            if (DiagonalClear(rx, ry, end >= k ? end - k : end - k + m)) return end;
+            var off = end >= k ? end - k : end - k + m;
+            if (eightAtOnce ? DiagonalClearEightAtOnce(m, off) : DiagonalClear(rx, ry, off)) return end;
             candidates[best] = long.MaxValue;
         }
         return -1;
@@ -436,6 +438,69 @@ internal sealed class ConvexDecomposer
         }
         return true;
     }
+
+    /// <summary>
+    /// <see cref="DiagonalClear"/> for offsets under 2^13, eight edges at a time in 32-bit lanes: the same closed
+    /// segment test, lane for lane (the boxes that let the plain path skip an edge only ever skip edges that
+    /// cannot touch, so they are left out here).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool DiagonalClearEightAtOnce(int m, int off)
+    {
+        ref var x0 = ref MemoryMarshal.GetArrayDataReference(_relX);
+        ref var y0 = ref MemoryMarshal.GetArrayDataReference(_relY);
+        int endX = _relX[off], endY = _relY[off];
+        var bx = Vector256.Create(endX);
+        var by = Vector256.Create(endY);
+        var minX = Vector256.Create(Math.Min(0, endX));
+        var maxX = Vector256.Create(Math.Max(0, endX));
+        var minY = Vector256.Create(Math.Min(0, endY));
+        var maxY = Vector256.Create(Math.Max(0, endY));
+        var zero = Vector256<int>.Zero;
+        // Edges e → e + 1 for e = 1 .. m - 2, leaving out the two at the other end (e = off - 1, off).
+        for (var e = 1; e <= m - 2; e += 8)
+        {
+            var at = (nuint)e;
+            var cx = Vector256.LoadUnsafe(ref x0, at);
+            var cy = Vector256.LoadUnsafe(ref y0, at);
+            var dx = Vector256.LoadUnsafe(ref x0, at + 1);
+            var dy = Vector256.LoadUnsafe(ref y0, at + 1);
+            var ex = dx - cx;
+            var ey = dy - cy;
+            var o1 = bx * cy - by * cx; // Orient(k, end, c)
+            var o2 = bx * dy - by * dx; // Orient(k, end, d)
+            var o3 = ey * cx - ex * cy; // Orient(c, d, k)
+            var o4 = ex * (by - cy) - ey * (bx - cx); // Orient(c, d, end)
+            var crossing = Opposite(o1, o2) & Opposite(o3, o4);
+            var onDiagonal = (Vector256.Equals(o1, zero) & Inside(cx, cy, minX, maxX, minY, maxY))
+                | (Vector256.Equals(o2, zero) & Inside(dx, dy, minX, maxX, minY, maxY));
+            var edgeMinX = Vector256.Min(cx, dx);
+            var edgeMaxX = Vector256.Max(cx, dx);
+            var edgeMinY = Vector256.Min(cy, dy);
+            var edgeMaxY = Vector256.Max(cy, dy);
+            var onEdge = (Vector256.Equals(o3, zero) & Inside(zero, zero, edgeMinX, edgeMaxX, edgeMinY, edgeMaxY))
+                | (Vector256.Equals(o4, zero) & Inside(bx, by, edgeMinX, edgeMaxX, edgeMinY, edgeMaxY));
+            var lanes = (crossing | onDiagonal | onEdge).ExtractMostSignificantBits();
+            if (m - 1 - e < 8) lanes &= (1u << (m - 1 - e)) - 1;
+            var skipFrom = off - 1 - e;
+            if ((uint)skipFrom < 8) lanes &= ~(1u << skipFrom);
+            if ((uint)(skipFrom + 1) < 8) lanes &= ~(1u << (skipFrom + 1));
+            if (lanes != 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Lanes where one value is below zero and the other above.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Opposite(Vector256<int> p, Vector256<int> q)
+    {
+        var zero = Vector256<int>.Zero;
+        return (Vector256.LessThan(p, zero) & Vector256.GreaterThan(q, zero)) | (Vector256.GreaterThan(p, zero) & Vector256.LessThan(q, zero));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Inside(Vector256<int> x, Vector256<int> y, Vector256<int> minX, Vector256<int> maxX, Vector256<int> minY, Vector256<int> maxY) =>
+        Vector256.GreaterThanOrEqual(x, minX) & Vector256.LessThanOrEqual(x, maxX) & Vector256.GreaterThanOrEqual(y, minY) & Vector256.LessThanOrEqual(y, maxY);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsEar(int p, int v, int n)

@@ -46,17 +46,23 @@ public class ConvexDecomposerTests
         }
     }
 
-    [Fact]
-    public void SelfCrossingOutline_IsRejectedByBothWays_SoTheCallerFallsBack()
+    [Theory]
+    // A bow tie drawn with an extra corner: its signed area cannot be split into convex counter-clockwise pieces.
+    [InlineData("bow tie", true, new[] { 0, 0, 10, 10, 10, 0, 0, 10, -2, 5 })]
+    // Crosses itself where the diagonals splitting would take end on another edge: touching an edge at one point
+    // blocks a diagonal as crossing it does.
+    [InlineData("diagonals ending on an edge", false, new[] { 4, 1, 4, 3, 6, 4, 7, 8, 3, 3, 1, 0, 6, 0, 2, 4 })]
+    public void SelfCrossingOutline_IsRejected_SoTheCallerFallsBack(string name, bool byEarClippingToo, int[] xy)
     {
-        // A bow tie drawn with an extra corner: its signed area cannot be split into convex counter-clockwise pieces.
-        var poly = Poly(0, 0, 10, 10, 10, 0, 0, 10, -2, 5);
+        var poly = Poly(xy);
         var decomposer = new ConvexDecomposer();
         // A good outline first: a failed call must not leave its pieces behind.
         Assert.True(Decompose(decomposer, Poly(0, 0, 4, 0, 4, 4, 0, 4), true, out _));
 
-        Assert.False(Decompose(decomposer, poly, true, out var split));
+        Assert.False(Decompose(decomposer, poly, true, out var split), name);
         Assert.Empty(split);
+        Assert.Equal(1, decomposer.Rejections);
+        if (!byEarClippingToo) return;
         Assert.False(Decompose(decomposer, poly, false, out var clipped));
         Assert.Empty(clipped);
         Assert.Equal(2, decomposer.Rejections);
