@@ -319,11 +319,7 @@ public sealed class DestructibleSprite : Behaviour
                     var index = ty * _tileColumns + tx;
                     if (GenerateColliders)
                     {
-                        // A tile's first rebuild since the level was built reads its whole window (the tile and one
-                        // more column and row); later ones only the pixels changed, which this stamp has just read.
-                        // Asking for the window's rows now lets them arrive while the stamp finishes.
-                        if (_pendingTiles.Add(index) && _outlines[index] == null)
-                            g.Prefetch(new PixelRect(tx * TileSize, tx * TileSize + TileSize, ty * TileSize, ty * TileSize + TileSize));
+                        _pendingTiles.Add(index);
                         OutlineMemory(index).PixelsChanged(r);
                     }
                     else _outlines[index]?.PixelsChanged(r); // kept up to date for when colliders come back on
