@@ -35,6 +35,8 @@ public abstract class Collider2D : Behaviour
     internal bool shapeDirty;
     internal long syncedVersion = -1;
     internal Matrix3x2 toBody;
+    /// <summary>Where it sits on its body's <see cref="Rigidbody2D.attached"/> list, or −1 when on none.</summary>
+    internal int attachedSlot = -1;
     internal Vector3 syncedScale;
 
     // Shapes on demand (the ground's tiles): the fixtures exist only while something could touch them.

@@ -42,7 +42,7 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>Depth in the hierarchy, so poses are written parents first.</summary>
     internal int depth;
     /// <summary>Colliders whose fixtures are on this body.</summary>
-    internal readonly List<Collider2D> attached = new();
+    internal readonly AttachedColliders attached = new();
 
     internal bool HasLiveBody => body != null && world != null;
 
