@@ -105,10 +105,11 @@ internal sealed class ConvexDecomposer
     public int PieceCount => _outCount;
 
     /// <summary>Vertices of piece <paramref name="index"/> of the last call, counter-clockwise; valid until the next call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<HalfPoint> Piece(int index)
     {
         if ((uint)index >= (uint)_outCount) throw new ArgumentOutOfRangeException(nameof(index));
-        return _outPts.AsSpan(_outStart[index], _outStart[index + 1] - _outStart[index]);
+        return new ReadOnlySpan<HalfPoint>(_outPts, _outStart[index], _outStart[index + 1] - _outStart[index]);
     }
 
     /// <summary>Splits at reflex vertices. <paramref name="poly"/> must be counter-clockwise without repeated points.</summary>
@@ -672,8 +673,11 @@ internal sealed class ConvexDecomposer
         var s = CollectionsMarshal.AsSpan(piece);
         var pts = new ReadOnlySpan<HalfPoint>(_pts, 0, _count);
         var m = s.Length;
-        if (_clean.Length < m) _clean = new HalfPoint[m * 2];
-        var clean = _clean.AsSpan();
+        // The corners go straight to the end of the output: when there are few enough, that is the piece itself.
+        var at = _outStart[_outCount];
+        if (_outPts.Length < at + m) Array.Resize(ref _outPts, Math.Max(_outPts.Length * 2, at + m));
+        if (_outStart.Length < _outCount + 2) Array.Resize(ref _outStart, _outStart.Length * 2);
+        var clean = new Span<HalfPoint>(_outPts, at, m);
         var c = 0;
         var prev = pts[s[m - 1]];
         var cur = pts[s[0]];
@@ -690,27 +694,40 @@ internal sealed class ConvexDecomposer
         clean = clean[..c];
         // Dropping straight vertices of a convex outline keeps it convex, but check: a degenerate outline
         // (doubling back on itself) would show up here.
+        long area = 0;
         prev = clean[c - 1];
         cur = clean[0];
         for (var i = 0; i < c; i++)
         {
             var next = clean[i + 1 == c ? 0 : i + 1];
             if (HalfGeometry.Orient(prev, cur, next) <= 0) return false;
+            area += (long)prev.X * cur.Y - (long)cur.X * prev.Y;
             prev = cur;
             cur = next;
         }
+        if (c <= MaxVertices)
+        {
+            if (area <= 0) return false;
+            total += area;
+            _outStart[++_outCount] = at + c;
+            return true;
+        }
 
+        // Too many corners: fan them out from the first into pieces of at most MaxVertices.
+        if (_clean.Length < c) _clean = new HalfPoint[c * 2];
+        clean.CopyTo(_clean);
+        var corners = new ReadOnlySpan<HalfPoint>(_clean, 0, c);
         for (var f = 1; f < c - 1;)
         {
             var end = Math.Min(f + MaxVertices - 2, c - 1);
             var length = end - f + 2;
-            var at = _outStart[_outCount];
+            at = _outStart[_outCount];
             if (_outPts.Length < at + length) Array.Resize(ref _outPts, Math.Max(_outPts.Length * 2, at + length));
             if (_outStart.Length < _outCount + 2) Array.Resize(ref _outStart, _outStart.Length * 2);
-            var poly = _outPts.AsSpan(at, length);
-            poly[0] = clean[0];
-            clean[f..(end + 1)].CopyTo(poly[1..]);
-            var area = HalfGeometry.TwiceArea(poly);
+            var poly = new Span<HalfPoint>(_outPts, at, length);
+            poly[0] = corners[0];
+            corners[f..(end + 1)].CopyTo(poly[1..]);
+            area = HalfGeometry.TwiceArea(poly);
             if (area <= 0) return false;
             total += area;
             _outStart[++_outCount] = at + length;
