@@ -469,7 +469,11 @@ public sealed class TileColliderBuilder
     private void StartLoops(Span<byte> cases, int cell, int a, int b, int cx, int nx, int ny)
     {
         int c;
-        while ((c = cases[cell]) != 0) Walk(cases, cell, a, b, FirstEdge[c], cx, nx, ny);
+        while ((c = cases[cell]) is not (0 or 15))
+        {
+            Walk(cases, cell, a, b, FirstEdge[c], cx, nx, ny);
+            if (cases[cell] == c) break; // struck nothing (cannot happen with a consistent case table): no endless loop
+        }
     }
 
     /// <summary>
