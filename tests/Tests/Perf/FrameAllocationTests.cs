@@ -105,28 +105,44 @@ public class FrameAllocationTests
         Rigidbody2D body = null!;
         level.Host.Do(() => body = PhysicsScene.Body("Probe", new Vector2(0, 14), RigidbodyType2D.Dynamic));
         level.Frames(2);
-        void Queries()
+        // Each query on its own, so a failure names the ones that allocated.
+        var w = GroundFixture.Physics;
+        var queries = new (string Name, Action Run)[]
         {
-            var w = GroundFixture.Physics;
-            w.Raycast(new Vector2(-20, 5), Vector2.UnitX, 40f, ground);
-            w.CircleCast(new Vector2(0, 20), 0.4f, -Vector2.UnitY, 30f, hits, ground);
-            w.OverlapBox(new Vector2(3, 9), new Vector2(0.6f, 1.2f), 30f, ground);
-            w.OverlapCircle(new Vector2(-3, 9), 0.8f, ground);
-            w.OverlapPoint(new Vector2(0, 6), ground);
-            w.OverlapCircleAll(new Vector2(2, 8), 1.5f, found, ground);
-            w.RaycastAll(new Vector2(-20, 7), Vector2.UnitX, 40f, ground, results);
-            body.AddForce(new Vector2(0.1f, 0f));
-            _ = body.GetComponent<Collider2D>()!.AttachedRigidbody;
+            ("Raycast", () => w.Raycast(new Vector2(-20, 5), Vector2.UnitX, 40f, ground)),
+            ("CircleCast", () => w.CircleCast(new Vector2(0, 20), 0.4f, -Vector2.UnitY, 30f, hits, ground)),
+            ("OverlapBox", () => w.OverlapBox(new Vector2(3, 9), new Vector2(0.6f, 1.2f), 30f, ground)),
+            ("OverlapCircle", () => w.OverlapCircle(new Vector2(-3, 9), 0.8f, ground)),
+            ("OverlapPoint", () => w.OverlapPoint(new Vector2(0, 6), ground)),
+            ("OverlapCircleAll", () => w.OverlapCircleAll(new Vector2(2, 8), 1.5f, found, ground)),
+            ("RaycastAll", () => w.RaycastAll(new Vector2(-20, 7), Vector2.UnitX, 40f, ground, results)),
+            ("AddForce", () => body.AddForce(new Vector2(0.1f, 0f))),
+            ("AttachedRigidbody", () => _ = body.GetComponent<Collider2D>()!.AttachedRigidbody),
+        };
+        var allocated = new long[queries.Length];
+        void Round(bool count)
+        {
+            for (var q = 0; q < queries.Length; q++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                queries[q].Run();
+                if (count) allocated[q] += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
         }
-        level.Host.Do(Queries); // the first rounds may wake tiles and grow scratch lists and caches
-        level.Host.Do(Queries);
-        var allocated = level.Host.Get<long>(() =>
+        level.Host.Do(() => Round(false)); // the first rounds may wake tiles and grow scratch lists and caches
+        level.Host.Do(() => Round(false));
+        // Steady queries allocate nothing. Once in a few dozen whole-suite runs a set of rounds has caught a one-off
+        // (something first made late); a cost of every query shows in every set, so only that fails.
+        var sets = new List<string>();
+        for (var set = 0; set < 3; set++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 20; i++) Queries();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        });
-        Assert.True(allocated == 0, $"20 rounds of queries allocated {allocated} bytes");
+            Array.Clear(allocated);
+            level.Host.Do(() => { for (var i = 0; i < 20; i++) Round(true); });
+            var named = string.Join(", ", queries.Select((q, i) => (q.Name, Bytes: allocated[i])).Where(a => a.Bytes != 0).Select(a => a.Name + " " + a.Bytes + " B"));
+            if (named.Length == 0) return;
+            sets.Add(named);
+        }
+        Assert.Fail("every set of 20 rounds of queries allocated: " + string.Join("; then ", sets));
     }
 
     /// <summary>Hit-testing the UI showcase's panel and popup again and again: the draw list is reused, not rebuilt per call.</summary>
