@@ -258,8 +258,10 @@ public sealed partial class PixelGrid
     /// <summary>
     /// Asks for the memory of a rectangle's rows (clipped to the grid) ahead of reading them: rows lie a grid's width
     /// apart, each on a cache line and page of its own, and read one after the other each would wait for main memory
-    /// in turn. A hint only; nothing is read or written.
+    /// in turn. A hint only; nothing is read or written. Compiled fully optimised from its first call: the collider
+    /// tiles of a large rebuild call it from every core at once.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal unsafe void Prefetch(PixelRect rect)
     {
         var r = Clip(rect);

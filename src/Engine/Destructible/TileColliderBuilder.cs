@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Destructible;
 
@@ -224,7 +223,7 @@ public sealed class TileColliderBuilder
         mask.Clear();
         if (gx0 > gx1) return false;
         var n = gx1 - gx0 + 1;
-        if (Sse.IsSupported) PrefetchRows(pixels, grid.Width, gx0, n, gy0, gy1);
+        grid.Prefetch(new PixelRect(gx0, gx1, gy0, gy1));
         var seen = 0;
         for (var y = gy0; y <= gy1; y++)
         {
@@ -233,26 +232,6 @@ public sealed class TileColliderBuilder
             seen |= SolidRow(pixels.AsSpan(src, n), _mask.AsSpan(dst, n));
         }
         return seen != 0;
-    }
-
-    /// <summary>
-    /// Asks for the memory of a tile's rows before they are read: they lie a grid's width apart, each on a cache line
-    /// and page of its own that a tile read for the first time in a while finds in main memory, and asking for all of
-    /// them first lets the loads overlap instead of queueing one row after another.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void PrefetchRows(Color32[] pixels, int width, int x0, int n, int y0, int y1)
-    {
-        var bytes = (n - 1) * sizeof(Color32);
-        fixed (Color32* first = pixels)
-        {
-            for (var y = y0; y <= y1; y++)
-            {
-                var line = (byte*)(first + (long)y * width + x0);
-                for (var b = 0; b < bytes; b += 64) Sse.Prefetch0(line + b);
-                Sse.Prefetch0(line + bytes);
-            }
-        }
     }
 
     /// <summary>
